@@ -1,0 +1,1 @@
+Console.WriteLine("pose benchmark: not built yet");

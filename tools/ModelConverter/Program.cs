@@ -1,0 +1,1 @@
+Console.WriteLine("model converter: not built yet");
