@@ -1,0 +1,147 @@
+using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Scene;
+using Pivra.Engine.Timing;
+using SceneGraph = Pivra.Engine.Scene.Scene;
+
+namespace Pivra.Engine.Hosting;
+
+/// <summary>
+/// Runs the scene one frame at a time. The order of one frame is fixed here and nowhere else:
+/// input poll; pending start calls; fixed steps; every-frame calls; routines waiting for the next frame,
+/// seconds, a condition or an operation; after-frame calls; rendering; routines waiting for the end of the
+/// frame; present. Subclasses supply the side effects (input, drawing, presenting) and the clock.
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    private double fixedAccumulator;
+    private bool quitRaised;
+
+    /// <summary>Makes a host driving a fresh scene, which becomes <see cref="SceneGraph.Active"/>.</summary>
+    protected GameHost()
+    {
+        Log.BindMainThread();
+        GameTime.Reset();
+        Scene = new SceneGraph();
+        SceneGraph.Active = Scene;
+        Current = this;
+    }
+
+    /// <summary>The host running now (the last one made).</summary>
+    public static GameHost? Current { get; private set; }
+
+    /// <summary>The scene this host drives.</summary>
+    public SceneGraph Scene { get; }
+
+    /// <summary>True once something asked the app to quit; the run loop ends after the current frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Exit code handed back by <see cref="Run"/>.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>Longest game time one frame may cover, so a stall does not run hundreds of fixed steps.</summary>
+    public float MaxFrameSeconds { get; set; } = 0.25f;
+
+    /// <summary>Asks the host to end after the current frame.</summary>
+    public void RequestQuit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    /// <summary>Runs one frame that covers the given seconds of real time.</summary>
+    public void RunFrame(double realSeconds)
+    {
+        float dt = GameTime.Paused ? 0f : (float)Math.Min(realSeconds, MaxFrameSeconds);
+        GameTime.RealTime += realSeconds;
+        GameTime.Time += dt;
+        GameTime.DeltaTime = dt;
+
+        PollInput();
+        Scene.RunStarts();
+
+        fixedAccumulator += dt;
+        while (fixedAccumulator >= GameTime.FixedDeltaTime)
+        {
+            fixedAccumulator -= GameTime.FixedDeltaTime;
+            CallEach(static c => c.FixedUpdate());
+        }
+
+        CallEach(static c => c.Update());
+        Scene.Routines.RunFramePhase();
+        CallEach(static c => c.LateUpdate());
+        Render();
+        Scene.Routines.RunEndOfFramePhase();
+        Present();
+        GameTime.FrameCount++;
+    }
+
+    /// <summary>Tells every component that focus was gained (true) or lost (false).</summary>
+    public void SetFocus(bool hasFocus) => CallEach(c => c.OnApplicationFocus(hasFocus));
+
+    /// <summary>Pauses or resumes the game clock and tells every component.</summary>
+    public void SetPaused(bool paused)
+    {
+        GameTime.Paused = paused;
+        CallEach(c => c.OnApplicationPause(paused));
+    }
+
+    /// <summary>Tells every component once that the app quits.</summary>
+    public void RaiseQuit()
+    {
+        if (quitRaised) return;
+        quitRaised = true;
+        CallEach(static c => c.OnApplicationQuit());
+    }
+
+    /// <summary>Runs frames until quit is requested or <see cref="ShouldClose"/> says so, then raises quit.</summary>
+    public virtual int Run()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        while (!QuitRequested && !ShouldClose())
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            RunFrame(now - last);
+            last = now;
+        }
+        RaiseQuit();
+        return ExitCode;
+    }
+
+    /// <summary>Reads the input devices for this frame.</summary>
+    protected virtual void PollInput() { }
+
+    /// <summary>Renders off-screen cameras and the screen.</summary>
+    protected virtual void Render() { }
+
+    /// <summary>Shows the finished frame (and paces the loop).</summary>
+    protected virtual void Present() { }
+
+    /// <summary>True when the user closed the window.</summary>
+    protected virtual bool ShouldClose() => false;
+
+    /// <inheritdoc />
+    public virtual void Dispose()
+    {
+        if (Current == this) Current = null;
+        GC.SuppressFinalize(this);
+    }
+
+    private void CallEach(Action<Component> call)
+    {
+        // An error in one component is logged and the others still get their call.
+        foreach (var component in Scene.ActiveComponents())
+        {
+            if (!component.IsActiveAndEnabled) continue;
+            try
+            {
+                if (!component.Started) { component.Started = true; component.Start(); }
+                call(component);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{e.Message} {e.StackTrace}");
+            }
+        }
+    }
+}

@@ -1,0 +1,72 @@
+using System.Collections;
+using Pivra.Engine.Scene;
+
+namespace Pivra.Core;
+
+/// <summary>
+/// Handle of a routine run across frames. Started by the frame step with a host component; the routine's
+/// first step runs on the frame after the start. Its owner keeps the handle and stops it.
+/// </summary>
+public sealed class FrameTask
+{
+    private readonly IEnumerator routine;
+
+    /// <summary>Wraps a routine; nothing runs until <see cref="Start"/>.</summary>
+    public FrameTask(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        this.routine = routine;
+    }
+
+    /// <summary>True from <see cref="Start"/> until the routine ends or is stopped.</summary>
+    public bool running { get; private set; }
+
+    /// <summary>True while paused: the routine waits frame by frame without running a step.</summary>
+    public bool paused { get; private set; }
+
+    /// <summary>True once <see cref="Stop"/> was called.</summary>
+    public bool stopped { get; private set; }
+
+    /// <summary>Raised once when the driver ends; true when it ended through <see cref="Stop"/>.</summary>
+    public event Action<bool>? Finished;
+
+    /// <summary>Sets running and has the host drive the routine once per frame.</summary>
+    public void Start(Component host)
+    {
+        running = true;
+        host.StartRoutine(Drive());
+    }
+
+    /// <summary>Ends the routine; it is not resumed again.</summary>
+    public void Stop()
+    {
+        stopped = true;
+        running = false;
+    }
+
+    /// <summary>Holds the routine at its next resume until <see cref="Unpause"/>.</summary>
+    public void Pause() => paused = true;
+
+    /// <summary>Lets a paused routine go on.</summary>
+    public void Unpause() => paused = false;
+
+    private IEnumerator Drive()
+    {
+        yield return null;
+        while (running)
+        {
+            if (paused)
+            {
+                yield return null;
+                continue;
+            }
+            if (!routine.MoveNext())
+            {
+                running = false;
+                break;
+            }
+            yield return routine.Current;
+        }
+        Finished?.Invoke(stopped);
+    }
+}

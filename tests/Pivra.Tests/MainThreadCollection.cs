@@ -1,0 +1,12 @@
+namespace Pivra.Tests;
+
+/// <summary>
+/// Tests that drive the frame loop share static state (the scene, the clocks, the frame-loop queues),
+/// so they run one at a time in this collection.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MainThreadCollection
+{
+    /// <summary>The collection name to put on such test classes.</summary>
+    public const string Name = "MainThread";
+}
