@@ -1,12 +1,15 @@
 namespace Pivra.Pose;
 
 /// <summary>
-/// Size of the model input for one upright view: the long side fixed, the short side padded up to a multiple
-/// of 32, the picture centred in it. The heads come out four times smaller each way.
+/// Size of the model input for one upright view: the long side fixed, the short side padded with a margin of at
+/// least 16 pixels each way up to a multiple of 32, the picture centred in it. The margin gives people at the
+/// frame's edges room the network reads as background (it finds their joints more surely with it).
+/// The heads come out four times smaller each way.
 /// </summary>
 internal readonly record struct NetworkShape(int Width, int Height, int ContentWidth, int ContentHeight)
 {
     public const int OutputStride = 4;
+    private const int Margin = 16;
 
     public int OffsetX => (Width - ContentWidth) / 2;
 
@@ -23,7 +26,7 @@ internal readonly record struct NetworkShape(int Width, int Height, int ContentW
         var longView = portrait ? viewHeight : viewWidth;
         var shortView = portrait ? viewWidth : viewHeight;
         var content = (int)Math.Round((double)longSide * shortView / longView, MidpointRounding.AwayFromZero);
-        var padded = (content + 31) / 32 * 32;
+        var padded = (content + 2 * Margin + 31) / 32 * 32;
         return portrait
             ? new NetworkShape(padded, longSide, content, longSide)
             : new NetworkShape(longSide, padded, longSide, content);

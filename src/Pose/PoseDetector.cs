@@ -123,7 +123,8 @@ public sealed class PoseDetector : IDisposable
         landscape?.Dispose();
     }
 
-    private static int DefaultThreads() => Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    // Inference scales to about eight threads on this network; leave a core or two for the rest of the app.
+    private static int DefaultThreads() => Math.Clamp(Environment.ProcessorCount - 2, 1, 8);
 
     private static string? CheckModelFile(string path)
     {

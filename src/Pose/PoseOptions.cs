@@ -15,14 +15,14 @@ public sealed class PoseOptions
     /// <summary>Long side of the model input, a multiple of 32; the short side is padded up to one.</summary>
     public int InputLongSide { get; set; } = 256;
 
-    /// <summary>Threads ONNX Runtime uses inside one inference; 0 picks a count from the machine.</summary>
+    /// <summary>Threads ONNX Runtime uses inside one inference; 0 picks the core count less two, at most 8.</summary>
     public int Threads { get; set; }
 
     /// <summary>Lowest person score that counts as a person.</summary>
     public float MinPersonScore { get; set; } = 0.2f;
 
     /// <summary>Lowest joint score for which <c>detect</c> is set.</summary>
-    public float MinJointScore { get; set; } = 0.3f;
+    public float MinJointScore { get; set; } = 0.25f;
 
     /// <summary>Frames a tracked person may go unseen and keep the slot, reported at the last place seen.</summary>
     public int KeepLostFrames { get; set; } = 3;

@@ -37,12 +37,12 @@ const samples = [
 ];
 
 // The model tensor for an upright picture: the long side scaled to 256, the short side padded with black
-// to the next multiple of 32, the picture centred. The pose library builds its tensor the same way.
+// (at least 16 pixels each way) to a multiple of 32, the picture centred. The pose library uses the same shape.
 function tensorShape(width, height) {
   const long = 256;
   const portraitView = height >= width;
   const content = Math.round(long * Math.min(width, height) / Math.max(width, height));
-  const padded = Math.ceil(content / 32) * 32;
+  const padded = Math.ceil((content + 32) / 32) * 32;
   return portraitView
     ? { width: padded, height: long, filter: `scale=${content}:${long}:flags=bilinear,pad=${padded}:${long}:${(padded - content) / 2}:0:black` }
     : { width: long, height: padded, filter: `scale=${long}:${content}:flags=bilinear,pad=${long}:${padded}:0:${(padded - content) / 2}:black` };
