@@ -17,10 +17,9 @@ public sealed class PoseDetector : IDisposable
 
     private readonly PoseOptions options;
     private readonly FramePreprocessor preprocessor;
-    private readonly PoseNetwork? portrait;
-    private readonly PoseNetwork? landscape;
-    private readonly MoveNetDecoder? portraitDecoder;
-    private readonly MoveNetDecoder? landscapeDecoder;
+    // Index 0 for frames upright as given or upside down, 1 for frames turned a quarter either way.
+    private readonly PoseNetwork[] networks = [];
+    private readonly MoveNetDecoder[] decoders = [];
     private readonly PersonPose[] people = new PersonPose[MoveNetDecoder.Candidates];
     private readonly PoseTracker tracker;
     private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -31,7 +30,7 @@ public sealed class PoseDetector : IDisposable
     /// </summary>
     public PoseDetector(PoseOptions options)
     {
-        if (options.InputLongSide % 32 != 0 || options.InputLongSide < 128 || options.InputLongSide > options.FrameHeight / 2)
+        if (options.InputLongSide % 32 != 0 || options.InputLongSide < 128 || options.InputLongSide > Math.Max(options.FrameWidth, options.FrameHeight) / 2)
             throw new ArgumentOutOfRangeException(nameof(options), options.InputLongSide, "InputLongSide must be a multiple of 32 from 128 to half the frame's long side");
         this.options = options;
         Threads = options.Threads > 0 ? options.Threads : DefaultThreads();
@@ -46,18 +45,18 @@ public sealed class PoseDetector : IDisposable
             try
             {
                 using var weights = new PrePackedWeightsContainer();
-                portrait = new PoseNetwork(options.ModelPath, NetworkShape.For(options.FrameWidth, options.FrameHeight, options.InputLongSide), Threads, weights);
-                landscape = new PoseNetwork(options.ModelPath, NetworkShape.For(options.FrameHeight, options.FrameWidth, options.InputLongSide), Threads, weights);
-                portraitDecoder = new MoveNetDecoder(portrait.Shape);
-                landscapeDecoder = new MoveNetDecoder(landscape.Shape);
-                FramePreprocessor.ClearPadding(portrait.Input);
-                FramePreprocessor.ClearPadding(landscape.Input);
+                networks = new PoseNetwork[2];
+                networks[0] = new PoseNetwork(options.ModelPath, NetworkShape.For(options.FrameWidth, options.FrameHeight, options.InputLongSide), Threads, weights);
+                networks[1] = new PoseNetwork(options.ModelPath, NetworkShape.For(options.FrameHeight, options.FrameWidth, options.InputLongSide), Threads, weights);
+                decoders = [new MoveNetDecoder(networks[0].Shape), new MoveNetDecoder(networks[1].Shape)];
+                foreach (var network in networks)
+                    FramePreprocessor.ClearPadding(network.Input);
             }
             catch (OnnxRuntimeException e)
             {
-                portrait?.Dispose();
-                portrait = null;
-                landscape = null;
+                foreach (var network in networks)
+                    network?.Dispose();
+                networks = [];
                 LoadError = $"pose model {options.ModelPath} cannot be loaded ({FirstLine(e.Message)}); delete it and run {ModelFile.SetupCommand} to make it again";
             }
         }
@@ -90,16 +89,15 @@ public sealed class PoseDetector : IDisposable
         if (orientation is < 0 or > 3)
             return (int)DetectError.InvalidRotation;
 
-        if (portrait is null || landscape is null)
+        if (networks.Length == 0)
         {
             tracker.Reset();
             result = default;
             return 0;
         }
 
-        var turned = (orientation & 1) == 1;
-        var network = turned ? landscape : portrait;
-        var decoder = turned ? landscapeDecoder! : portraitDecoder!;
+        var network = networks[orientation & 1];
+        var decoder = decoders[orientation & 1];
         preprocessor.Fill(image, stride, orientation, network.Shape, network.Input);
         network.Run();
         decoder.Decode(network, options.MinPersonScore);
@@ -119,8 +117,8 @@ public sealed class PoseDetector : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        portrait?.Dispose();
-        landscape?.Dispose();
+        foreach (var network in networks)
+            network.Dispose();
     }
 
     // Inference scales to about eight threads on this network; leave a core or two for the rest of the app.
