@@ -2,6 +2,8 @@
 //   node reference.js fixtures MODEL.json OUTDIR   writes the committed test fixtures (cpu backend)
 //   node reference.js bench MODEL.json RUNS TENSOR...  times the wasm backend, prints one JSON line
 // A tensor file is raw RGB bytes (gzip when named .gz) named NAME.WIDTHxHEIGHT.rgb[.gz].
+// The fixtures are remade with: npm ci && node reference.js fixtures \
+//   ~/.cache/pivra/models/tfjs/movenet-multipose.json ../../tests/Pose.Tests/Fixtures/reference
 import { createRequire } from 'node:module';
 import { execFileSync } from 'node:child_process';
 import fs from 'node:fs';
