@@ -1,1 +1,13 @@
-namespace Pivra; internal static class Program { private static int Main() => 0; }
+using System.CommandLine;
+using Pivra.capture;
+
+namespace Pivra;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        var root = new RootCommand("Pivra: the camera of a TV dance game") { PoseCommand.Create() };
+        return root.Parse(args).Invoke();
+    }
+}
