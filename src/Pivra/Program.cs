@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Pivra.capture;
+using Pivra.Capture;
 
 namespace Pivra;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Pivra.capture;
+namespace Pivra.Capture;
 
 /// <summary>
 /// Decodes any picture ffmpeg reads into the 360 x 640 RGBA frame the camera screen gives the detector:

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Pivra.capture;
+namespace Pivra.Capture;
 
 /// <summary>Writes 8-bit RGBA pictures as PNG files.</summary>
 internal static class PngWriter

@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.Text.Json;
 using Pivra.Pose;
 
-namespace Pivra.capture;
+namespace Pivra.Capture;
 
 /// <summary>
 /// <c>pivra pose IMAGE...</c>: runs the detector on the frame the camera screen would make of each picture and

@@ -1,6 +1,6 @@
 using Pivra.Pose;
 
-namespace Pivra.capture;
+namespace Pivra.Capture;
 
 /// <summary>Draws the detected joints and the bones between them onto an RGBA frame.</summary>
 internal static class PoseOverlay
