@@ -1,6 +1,6 @@
 namespace Pivra.UI;
 
-/// <summary>Placeholder registry entry; its behaviour arrives with its own subsystem.</summary>
+/// <summary>The panel stack; being built.</summary>
 public sealed class PanelManager
 {
 }
