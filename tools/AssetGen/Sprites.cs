@@ -28,6 +28,12 @@ internal static class Sprites
         Status(Palette.Connecting, Dots).Save(Path.Combine(ui, "state_connecting.png"));
         Spinner().Save(Path.Combine(ui, "spinner.png"));
         Logo().Save(Path.Combine(ui, "logo.png"));
+
+        string effects = Path.Combine(resources, "Sprites", "Effects");
+        Crown().Save(Path.Combine(effects, "icon_crown.png"));
+        Cap().Save(Path.Combine(effects, "icon_cap.png"));
+        Bones(_ => Palette.Cyan).Save(Path.Combine(effects, "icon_neon.png"));
+        Bones(t => Rgba.Lerp(Palette.Failure, Palette.Indigo, t)).Save(Path.Combine(effects, "icon_rainbow.png"));
     }
 
     private static (int W, int H, Sdf Shape) RoundRectSprite(int w, int h, float r) =>
@@ -150,6 +156,44 @@ internal static class Sprites
         c.Fill(Line(100, 80, 100, 124, 14), Rgba.White);
         c.Fill(Polyline(12, (100, 122), (80, 144), (72, 166)), Rgba.White);
         c.Fill(Polyline(12, (100, 122), (122, 140), (138, 160)), Rgba.White);
+        return c;
+    }
+
+    private static Canvas Crown()
+    {
+        var c = new Canvas(128, 128);
+        var gold = Rgba.Hex(0xFBBF24);
+        // Concave outline, so a band plus three convex spikes.
+        c.Fill(Union(
+            Convex((20, 96), (20, 70), (108, 70), (108, 96)),
+            Convex((20, 74), (20, 44), (50, 74)),
+            Convex((40, 74), (64, 30), (88, 74)),
+            Convex((78, 74), (108, 44), (108, 74))), gold);
+        c.Fill(RoundRect(64, 100, 46, 8, 4), Rgba.Hex(0xF59E0B));
+        foreach (var x in new[] { 20f, 64f, 108f }) c.Fill(Circle(x, x == 64 ? 28 : 42, 8), gold);
+        return c;
+    }
+
+    private static Canvas Cap()
+    {
+        var c = new Canvas(128, 128);
+        c.Fill(Subtract(Circle(60, 84, 44), RoundRect(60, 112, 60, 28, 0)), Palette.Failure);
+        c.Fill(RoundRect(84, 86, 36, 8, 8), Rgba.Hex(0xBE123C));
+        c.Fill(Circle(60, 40, 6), Rgba.White);
+        return c;
+    }
+
+    // A stick figure whose bones take the effect's colour along their height.
+    private static Canvas Bones(Func<float, Rgba> colourAt)
+    {
+        var c = new Canvas(128, 128);
+        Rgba At(float _, float y) => colourAt(y / 128f);
+        c.Fill(Circle(64, 24, 12), At);
+        c.Fill(Polyline(8, (28, 40), (64, 46), (100, 40)), At);
+        c.Fill(Line(64, 46, 64, 80, 8), At);
+        c.Fill(Polyline(8, (40, 116), (50, 96), (64, 80), (78, 96), (88, 116)), At);
+        foreach (var (x, y) in new[] { (28f, 40f), (100f, 40f), (64f, 80f), (40f, 116f), (88f, 116f) })
+            c.Fill(Circle(x, y, 7), Rgba.White);
         return c;
     }
 }
