@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Pivra.Capture;
 
 namespace Pivra;
 
@@ -6,7 +7,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        var root = new RootCommand("Pivra: the motion-sensing camera for the TV dance game");
+        var root = new RootCommand("Pivra: the camera of a TV dance game") { PoseCommand.Create() };
         root.Add(Net.TvCommand.Create());
         root.Add(Net.LinkCommand.Create());
         return root.Parse(args).Invoke();
