@@ -8,6 +8,8 @@ internal static class Program
     private static int Main(string[] args)
     {
         var root = new RootCommand("Pivra: the camera of a TV dance game") { PoseCommand.Create() };
+        root.Add(Net.TvCommand.Create());
+        root.Add(Net.LinkCommand.Create());
         return root.Parse(args).Invoke();
     }
 }
