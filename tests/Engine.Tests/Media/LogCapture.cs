@@ -8,11 +8,11 @@ internal sealed class LogCapture : ILogSink, IDisposable
 {
     private readonly ConcurrentQueue<(LogLevel Level, string Text)> lines = new();
 
-    public LogCapture() => Log.SetSinks(this);
+    public LogCapture() => Log.AddSink(this);
 
     public IReadOnlyList<string> Errors => lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
 
     public void Write(LogLevel level, string text) => lines.Enqueue((level, text));
 
-    public void Dispose() => Log.SetSinks(new ConsoleLogSink());
+    public void Dispose() => Log.RemoveSink(this);
 }

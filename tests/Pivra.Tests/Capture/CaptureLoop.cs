@@ -16,7 +16,7 @@ internal sealed class CaptureLoop : ILogSink, IDisposable
 
     public CaptureLoop()
     {
-        Log.SetSinks(this);
+        Log.AddSink(this);
         Host = new HeadlessHost();
         Loop = Host.Scene.Create("MonoManager").AddComponent<MonoManager>();
         Host.Step();
@@ -58,7 +58,7 @@ internal sealed class CaptureLoop : ILogSink, IDisposable
     {
         Loop.SceneObject.Destroy();
         Host.Dispose();
-        Log.SetSinks(new ConsoleLogSink());
+        Log.RemoveSink(this);
         if (!errorsExpected && Errors.Count > 0)
             throw new Xunit.Sdk.XunitException("Unexpected error lines:\n" + string.Join("\n", Errors));
     }
