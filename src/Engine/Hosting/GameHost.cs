@@ -1,18 +1,32 @@
+using System.Diagnostics;
 using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Rendering;
 using Pivra.Engine.Scene;
 using Pivra.Engine.Timing;
+using Pivra.Engine.UI;
+using InputState = Pivra.Engine.Input.Input;
 using SceneGraph = Pivra.Engine.Scene.Scene;
 
 namespace Pivra.Engine.Hosting;
 
 /// <summary>
-/// Runs the scene one frame at a time. The order of one frame is fixed here and nowhere else:
-/// input poll; pending start calls; fixed steps; every-frame calls; routines waiting for the next frame,
-/// seconds, a condition or an operation; after-frame calls; rendering; routines waiting for the end of the
-/// frame; present. Subclasses supply the side effects (input, drawing, presenting) and the clock.
+/// Runs the scene one frame at a time. The order of one frame is fixed here (<see cref="RunFrame"/>) and nowhere else:
+/// <list type="number">
+/// <item>input poll (the host reads its devices), then pointer events go to the UI (down, drag, up, click, wheel);</item>
+/// <item>pending start calls;</item>
+/// <item>fixed steps (<see cref="Component.FixedUpdate"/>, as many as the game time covers);</item>
+/// <item>every-frame calls (<see cref="Component.Update"/>);</item>
+/// <item>routines waiting for the next frame, seconds, a condition or a pending operation;</item>
+/// <item>after-frame calls (<see cref="Component.LateUpdate"/>);</item>
+/// <item>rendering: off-screen cameras by depth, then the screen canvases by sort order;</item>
+/// <item>routines waiting for the end of the frame (they may read render targets back);</item>
+/// <item>present.</item>
+/// </list>
+/// Subclasses supply the side effects (input, drawing, presenting) and the clock.
 /// </summary>
 public abstract class GameHost : IDisposable
 {
+    private readonly PointerRouter pointerRouter = new();
     private double fixedAccumulator;
     private bool quitRaised;
 
@@ -21,6 +35,7 @@ public abstract class GameHost : IDisposable
     {
         Log.BindMainThread();
         GameTime.Reset();
+        InputState.Reset();
         Scene = new SceneGraph();
         SceneGraph.Active = Scene;
         Current = this;
@@ -41,6 +56,9 @@ public abstract class GameHost : IDisposable
     /// <summary>Longest game time one frame may cover, so a stall does not run hundreds of fixed steps.</summary>
     public float MaxFrameSeconds { get; set; } = 0.25f;
 
+    /// <summary>Phase durations of the last frame, for benchmarks.</summary>
+    public FrameTiming LastFrameTiming { get; private set; }
+
     /// <summary>Asks the host to end after the current frame.</summary>
     public void RequestQuit(int exitCode = 0)
     {
@@ -56,7 +74,10 @@ public abstract class GameHost : IDisposable
         GameTime.Time += dt;
         GameTime.DeltaTime = dt;
 
+        long t0 = Stopwatch.GetTimestamp();
+        InputState.NewFrame();
         PollInput();
+        pointerRouter.Process(Scene);
         Scene.RunStarts();
 
         fixedAccumulator += dt;
@@ -69,10 +90,15 @@ public abstract class GameHost : IDisposable
         CallEach(static c => c.Update());
         Scene.Routines.RunFramePhase();
         CallEach(static c => c.LateUpdate());
+        long t1 = Stopwatch.GetTimestamp();
         Render();
+        long t2 = Stopwatch.GetTimestamp();
         Scene.Routines.RunEndOfFramePhase();
+        long t3 = Stopwatch.GetTimestamp();
         Present();
+        long t4 = Stopwatch.GetTimestamp();
         GameTime.FrameCount++;
+        LastFrameTiming = new FrameTiming(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
     }
 
     /// <summary>Tells every component that focus was gained (true) or lost (false).</summary>
@@ -111,8 +137,8 @@ public abstract class GameHost : IDisposable
     /// <summary>Reads the input devices for this frame.</summary>
     protected virtual void PollInput() { }
 
-    /// <summary>Renders off-screen cameras and the screen.</summary>
-    protected virtual void Render() { }
+    /// <summary>Renders off-screen cameras (by depth); the window host then draws the screen canvases.</summary>
+    protected virtual void Render() => Camera.RenderAll(Scene);
 
     /// <summary>Shows the finished frame (and paces the loop).</summary>
     protected virtual void Present() { }
@@ -126,6 +152,8 @@ public abstract class GameHost : IDisposable
         if (Current == this) Current = null;
         GC.SuppressFinalize(this);
     }
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
     private void CallEach(Action<Component> call)
     {

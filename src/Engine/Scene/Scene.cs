@@ -1,3 +1,4 @@
+using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Routines;
 
 namespace Pivra.Engine.Scene;
@@ -105,9 +106,17 @@ public sealed class Scene
         for (int i = 0; i < awaitingStart.Count; i++)
         {
             var c = awaitingStart[i];
-            if (c.Started || c.IsDestroyed) continue;
+            // One left disabled since waking starts later, when it first gets a frame call.
+            if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            c.Start();
+            try
+            {
+                c.Start();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{e.Message} {e.StackTrace}");
+            }
         }
         awaitingStart.Clear();
     }

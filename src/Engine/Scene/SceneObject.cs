@@ -122,6 +122,17 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>The first component of type T on this object or its nearest ancestor that has one.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var node = this; node != null; node = node.Parent)
+        {
+            var found = node.GetComponent<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
     /// <summary>Every component of type T on this object and its descendants, depth first.</summary>
     public IEnumerable<T> GetComponentsInChildren<T>() where T : class
     {
@@ -177,12 +188,11 @@ public sealed class SceneObject
     {
         foreach (var c in components.ToArray())
         {
-            if (!c.Enabled || c.IsDestroyed) continue;
-            if (active)
-            {
-                if (!c.Awoken) Scene.Wake(c);
-                else c.OnEnable();
-            }
+            if (c.IsDestroyed) continue;
+            // A disabled component still wakes with its object, so enabling it later gives it its calls.
+            if (active && !c.Awoken) { Scene.Wake(c); continue; }
+            if (!c.Enabled) continue;
+            if (active) c.OnEnable();
             else if (c.Awoken)
             {
                 Scene.Routines.StopAllOf(c);

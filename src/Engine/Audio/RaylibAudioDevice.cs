@@ -1,0 +1,73 @@
+using Pivra.Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Pivra.Engine.Audio;
+
+/// <summary>Sound output through Raylib. Each clip becomes one Raylib sound; each voice is an alias of it.</summary>
+internal sealed unsafe class RaylibAudioDevice : AudioDevice
+{
+    private readonly List<AudioClip> loaded = [];
+
+    private sealed record ClipSound(Sound Sound, int Version);
+
+    private RaylibAudioDevice() => Current = this;
+
+    /// <summary>Opens the default output; without one, logs a single warning and returns null (playback stays silent).</summary>
+    public static RaylibAudioDevice? Open()
+    {
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
+        Log.Warning("No audio device: sounds are silent.");
+        return null;
+    }
+
+    public override object Play(AudioClip clip, float volume)
+    {
+        var alias = Raylib.LoadSoundAlias(SoundOf(clip));
+        Raylib.SetSoundVolume(alias, volume);
+        Raylib.PlaySound(alias);
+        return alias;
+    }
+
+    public override bool IsPlaying(object voice) => Raylib.IsSoundPlaying((Sound)voice);
+
+    public override void SetVolume(object voice, float volume) => Raylib.SetSoundVolume((Sound)voice, volume);
+
+    public override void Stop(object voice)
+    {
+        var s = (Sound)voice;
+        Raylib.StopSound(s);
+        Raylib.UnloadSoundAlias(s);
+    }
+
+    public override void Dispose()
+    {
+        foreach (var clip in loaded)
+            if (clip.DeviceData is ClipSound cs) Raylib.UnloadSound(cs.Sound);
+        loaded.Clear();
+        Raylib.CloseAudioDevice();
+        if (Current == this) Current = null;
+    }
+
+    private Sound SoundOf(AudioClip clip)
+    {
+        if (clip.DeviceData is ClipSound cs && cs.Version == clip.Version) return cs.Sound;
+        if (clip.DeviceData is ClipSound old) Raylib.UnloadSound(old.Sound);
+        Sound sound;
+        fixed (float* data = clip.Data)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)clip.Samples, // raylib counts frames here
+                SampleRate = (uint)clip.Frequency,
+                SampleSize = 32,
+                Channels = (uint)clip.Channels,
+                Data = data,
+            };
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+        clip.DeviceData = new ClipSound(sound, clip.Version);
+        if (!loaded.Contains(clip)) loaded.Add(clip);
+        return sound;
+    }
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Pivra.Engine.Audio;
+using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Input;
+using Pivra.Engine.Rendering;
+using Pivra.Engine.UI;
+using Raylib_cs;
+using InputState = Pivra.Engine.Input.Input;
+
+namespace Pivra.Engine.Hosting;
+
+/// <summary>
+/// The desktop host: a Raylib window (resizable, 540 x 960 by default) drawing the screen canvases, sound through
+/// Raylib, keyboard and mouse input. Escape is the back key (it does not close the window). With a screenshot path it
+/// saves a PNG of the window after the given number of frames and then quits. Only one may exist at a time.
+/// </summary>
+public sealed class WindowHost : GameHost
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] keyMap =
+    [
+        (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Up, KeyboardKey.Up),
+        (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+        (Key.A, KeyboardKey.A), (Key.B, KeyboardKey.B), (Key.C, KeyboardKey.C), (Key.D, KeyboardKey.D),
+        (Key.E, KeyboardKey.E), (Key.F, KeyboardKey.F), (Key.Q, KeyboardKey.Q), (Key.R, KeyboardKey.R),
+        (Key.S, KeyboardKey.S), (Key.W, KeyboardKey.W), (Key.F1, KeyboardKey.F1), (Key.F12, KeyboardKey.F12),
+    ];
+
+    private readonly WindowHostOptions options;
+    private readonly RaylibGraphicsDevice graphics;
+    private readonly RaylibAudioDevice? audio;
+    private readonly DrawList screenList = new();
+    private int framesDrawn;
+    private bool disposed;
+
+    /// <summary>Opens the window (and the sound output).</summary>
+    public WindowHost(WindowHostOptions? options = null)
+    {
+        this.options = options ??= new WindowHostOptions();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is there a display? try xvfb-run).");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps);
+        graphics = new RaylibGraphicsDevice();
+        if (options.Audio)
+        {
+            // Raylib reports a missing device itself at length; one line of ours is enough.
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            audio = RaylibAudioDevice.Open();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
+        UpdateScreenSize();
+    }
+
+    /// <summary>The options the window was opened with.</summary>
+    public WindowHostOptions Options => options;
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FramesDrawn => framesDrawn;
+
+    /// <summary>Saves the window's current picture as a PNG (only meaningful during or right after rendering).</summary>
+    public void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(image, path)) throw new IOException($"Could not write screenshot \"{path}\".");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void PollInput()
+    {
+        UpdateScreenSize();
+        foreach (var (key, rl) in keyMap)
+        {
+            if (Raylib.IsKeyPressed(rl)) InputState.SetKey(key, true);
+            if (Raylib.IsKeyReleased(rl)) InputState.SetKey(key, false);
+        }
+        var position = Raylib.GetMousePosition();
+        bool? down = Raylib.IsMouseButtonPressed(MouseButton.Left) ? true
+            : Raylib.IsMouseButtonReleased(MouseButton.Left) ? false : null;
+        InputState.SetPointer(position, down);
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) InputState.AddScroll(wheel);
+    }
+
+    /// <inheritdoc />
+    protected override void Render()
+    {
+        base.Render();
+        Raylib.BeginDrawing();
+        screenList.Clear();
+        foreach (var canvas in Canvas.RootCanvases(Scene, CanvasRenderMode.Screen))
+            CanvasRenderer.Build(canvas, -1, screenList);
+        graphics.Draw(screenList, null, options.Background);
+    }
+
+    /// <inheritdoc />
+    protected override void Present()
+    {
+        framesDrawn++;
+        if (options.ScreenshotPath != null && framesDrawn == options.ScreenshotFrames)
+        {
+            try
+            {
+                SaveScreenshot(options.ScreenshotPath);
+                Log.Info($"Screenshot saved to {options.ScreenshotPath}");
+            }
+            catch (IOException e)
+            {
+                Log.Error(e.Message);
+                RequestQuit(1);
+            }
+            if (!QuitRequested) RequestQuit();
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <inheritdoc />
+    protected override bool ShouldClose() => Raylib.WindowShouldClose();
+
+    /// <inheritdoc />
+    public override void Dispose()
+    {
+        if (!disposed)
+        {
+            disposed = true;
+            audio?.Dispose();
+            graphics.Dispose();
+            Raylib.CloseWindow();
+        }
+        base.Dispose();
+    }
+
+    private static void UpdateScreenSize()
+    {
+        Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace Pivra.Engine.Input;
+
+/// <summary>
+/// The frame's keyboard and pointer state, read on the main thread. The host fills it at the start of each frame
+/// (the input poll): "down" and "up" queries are true only in the frame the key or button changed. Keys that act on
+/// release (A to D in the app) use <see cref="GetKeyUp"/>. Pointer positions are window pixels, origin top-left, y down.
+/// </summary>
+public static class Input
+{
+    private static readonly HashSet<Key> held = [];
+    private static readonly HashSet<Key> pressed = [];
+    private static readonly HashSet<Key> released = [];
+    private static bool pointerHeld, pointerPressed, pointerReleased;
+
+    /// <summary>Pointer position in window pixels (origin top-left, y down).</summary>
+    public static Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Mouse-wheel movement this frame (y positive = scroll up).</summary>
+    public static Vector2 ScrollDelta { get; private set; }
+
+    /// <summary>True while the key is held.</summary>
+    public static bool GetKey(Key key) => held.Contains(key);
+
+    /// <summary>True in the frame the key went down.</summary>
+    public static bool GetKeyDown(Key key) => pressed.Contains(key);
+
+    /// <summary>True in the frame the key was released.</summary>
+    public static bool GetKeyUp(Key key) => released.Contains(key);
+
+    /// <summary>True while the primary pointer (left mouse button or touch) is held.</summary>
+    public static bool GetPointer() => pointerHeld;
+
+    /// <summary>True in the frame the primary pointer went down.</summary>
+    public static bool GetPointerDown() => pointerPressed;
+
+    /// <summary>True in the frame the primary pointer came up.</summary>
+    public static bool GetPointerUp() => pointerReleased;
+
+    /// <summary>Starts a frame: forgets last frame's changes.</summary>
+    internal static void NewFrame()
+    {
+        pressed.Clear();
+        released.Clear();
+        pointerPressed = pointerReleased = false;
+        ScrollDelta = Vector2.Zero;
+    }
+
+    /// <summary>Clears everything (a new host).</summary>
+    internal static void Reset()
+    {
+        NewFrame();
+        held.Clear();
+        pointerHeld = false;
+        PointerPosition = Vector2.Zero;
+    }
+
+    internal static void SetKey(Key key, bool down)
+    {
+        if (down) { if (held.Add(key)) pressed.Add(key); }
+        else if (held.Remove(key)) released.Add(key);
+    }
+
+    internal static void SetPointer(Vector2 position, bool? down)
+    {
+        PointerPosition = position;
+        if (down == true && !pointerHeld) { pointerHeld = true; pointerPressed = true; }
+        else if (down == false && pointerHeld) { pointerHeld = false; pointerReleased = true; }
+    }
+
+    internal static void AddScroll(Vector2 delta) => ScrollDelta += delta;
+}

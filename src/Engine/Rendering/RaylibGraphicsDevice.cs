@@ -1,0 +1,230 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Pivra.Engine.Rendering;
+
+/// <summary>
+/// The GPU side on Raylib. Textures upload lazily when first drawn and again when their CPU pixels change.
+/// Render targets are drawn with a projection that puts the picture's top row first in memory, so a target reads
+/// back top row first and samples like any loaded image (v = 0 at the top).
+/// </summary>
+internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice, IGlyphRasterizer
+{
+    private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+
+    private sealed class GpuTexture(RaylibGraphicsDevice owner, uint id, int width, int height, int version)
+    {
+        public RaylibGraphicsDevice Owner { get; } = owner;
+        public uint Id { get; } = id;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        public int Version { get; set; } = version;
+        public bool? Smooth { get; set; }
+    }
+
+    private sealed class GpuTarget(RaylibGraphicsDevice owner, RenderTexture2D target)
+    {
+        public RaylibGraphicsDevice Owner { get; } = owner;
+        public RenderTexture2D Target { get; } = target;
+        public bool? Smooth { get; set; }
+    }
+
+    private readonly List<Texture> owned = [];
+
+    public RaylibGraphicsDevice()
+    {
+        Current = this;
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public override IGlyphRasterizer Rasterizer => this;
+
+    [DllImport("libGL.so.1")]
+    private static extern void glReadPixels(int x, int y, int width, int height, uint format, uint type, void* data);
+
+    public override void Draw(DrawList list, RenderTarget? target, Color? clear)
+    {
+        FreeReleased();
+        int height;
+        if (target != null)
+        {
+            var rt = EnsureTarget(target);
+            if (rt == null) return;
+            Raylib.BeginTextureMode(rt.Target);
+            // Top row first in memory: canvas y = 0 (top) maps to the framebuffer's first row.
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, target.Width, 0, target.Height, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            height = target.Height;
+        }
+        else height = Raylib.GetRenderHeight();
+        if (clear is { } c) Raylib.ClearBackground(ToRaylib(c));
+
+        // Raylib resets the bound texture whenever the primitive mode changes, so settle on quads first.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.End();
+        Scene.Rect? clip = null;
+        var vertices = list.Vertices;
+        foreach (var cmd in list.Commands)
+        {
+            if (cmd.Clip != clip)
+            {
+                Rlgl.DrawRenderBatchActive();
+                clip = cmd.Clip;
+                if (clip is { } r)
+                {
+                    Rlgl.EnableScissorTest();
+                    int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+                    int w = (int)MathF.Ceiling(r.X + r.Width) - x, h = (int)MathF.Ceiling(r.Y + r.Height) - y;
+                    // Scissor boxes count from the framebuffer's first row: the top for targets, the bottom for the window.
+                    Rlgl.Scissor(x, target != null ? y : height - y - h, Math.Max(0, w), Math.Max(0, h));
+                }
+                else Rlgl.DisableScissorTest();
+            }
+            uint texId = TextureId(cmd.Texture, target);
+            for (int start = cmd.Start, end = cmd.Start + cmd.Count; start < end;)
+            {
+                // Stay inside one batch: Raylib flushes between Begin/End pairs, not inside them.
+                int n = Math.Min(end - start, 4 * 1000);
+                Rlgl.CheckRenderBatchLimit(n);
+                Rlgl.SetTexture(texId);
+                Rlgl.Begin(DrawMode.Quads);
+                for (int i = start; i < start + n; i++)
+                {
+                    var v = vertices[i];
+                    Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+                    Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                    Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+                }
+                Rlgl.End();
+                start += n;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        if (target != null) Raylib.EndTextureMode();
+    }
+
+    public override void ReadPixels(RenderTarget target, Span<byte> rgba)
+    {
+        if (target.DeviceData is not GpuTarget rt || rt.Owner != this) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(rt.Target.Id);
+        fixed (byte* p = rgba) glReadPixels(0, 0, target.Width, target.Height, GlRgba, GlUnsignedByte, p);
+        Rlgl.DisableFramebuffer();
+    }
+
+    public void Rasterize(byte[] fontFile, int pixelSize, ReadOnlySpan<int> codepoints, List<RasterGlyph> result)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = fontFile)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, fontFile.Length, pixelSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return;
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            var g = glyphs[i];
+            int w = g.Image.Width, h = g.Image.Height;
+            var coverage = new byte[Math.Max(0, w * h)];
+            if (g.Image.Data != null && w > 0 && h > 0) new ReadOnlySpan<byte>(g.Image.Data, w * h).CopyTo(coverage);
+            // Raylib gives blank glyphs (spaces) a bitmap too; drop it so nothing is drawn for them.
+            if (coverage.AsSpan().IndexOfAnyExcept((byte)0) < 0) { w = h = 0; coverage = []; }
+            result.Add(new RasterGlyph(g.Value, w, h, coverage, g.OffsetX, g.OffsetY, g.AdvanceX));
+        }
+        Raylib.UnloadFontData(glyphs, codepoints.Length);
+    }
+
+    protected override void Free(Texture texture)
+    {
+        switch (texture.DeviceData)
+        {
+            case GpuTexture t when t.Owner == this: Rlgl.UnloadTexture(t.Id); break;
+            case GpuTarget r when r.Owner == this: Raylib.UnloadRenderTexture(r.Target); break;
+        }
+        owned.Remove(texture);
+    }
+
+    public override void Dispose()
+    {
+        FreeReleased();
+        foreach (var t in owned.ToArray())
+        {
+            Free(t);
+            t.DeviceData = null;
+        }
+        if (Current == this) Current = null;
+    }
+
+    private uint TextureId(Texture? texture, RenderTarget? drawingInto)
+    {
+        switch (texture)
+        {
+            case null: return Rlgl.GetTextureIdDefault();
+            case { IsDisposed: true }: return Rlgl.GetTextureIdDefault();
+            case Texture2D t2: return EnsureTexture(t2).Id;
+            case RenderTarget rt when rt != drawingInto:
+                var gpu = EnsureTarget(rt);
+                if (gpu == null) return Rlgl.GetTextureIdDefault();
+                ApplyFilter(gpu.Target.Texture, rt.Smooth, gpu.Smooth, s => gpu.Smooth = s);
+                return gpu.Target.Texture.Id;
+            default: return Rlgl.GetTextureIdDefault();
+        }
+    }
+
+    private GpuTexture EnsureTexture(Texture2D t)
+    {
+        var gpu = t.DeviceData as GpuTexture;
+        if (gpu != null && gpu.Owner == this && gpu.Width == t.Width && gpu.Height == t.Height)
+        {
+            if (gpu.Version != t.Version)
+            {
+                fixed (byte* p = t.Pixels) Rlgl.UpdateTexture(gpu.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                gpu.Version = t.Version;
+            }
+        }
+        else
+        {
+            if (gpu != null && gpu.Owner == this) Rlgl.UnloadTexture(gpu.Id);
+            uint id;
+            fixed (byte* p = t.Pixels) id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            gpu = new GpuTexture(this, id, t.Width, t.Height, t.Version);
+            t.DeviceData = gpu;
+            if (!owned.Contains(t)) owned.Add(t);
+        }
+        var tex = new Texture2DHandle(gpu.Id, t.Width, t.Height).Value;
+        ApplyFilter(tex, t.Smooth, gpu.Smooth, s => gpu.Smooth = s);
+        return gpu;
+    }
+
+    private GpuTarget? EnsureTarget(RenderTarget target)
+    {
+        if (target.DeviceData is GpuTarget existing && existing.Owner == this) return existing;
+        var rt = Raylib.LoadRenderTexture(target.Width, target.Height);
+        if (rt.Id == 0) return null;
+        var gpu = new GpuTarget(this, rt);
+        target.DeviceData = gpu;
+        owned.Add(target);
+        return gpu;
+    }
+
+    private static void ApplyFilter(Raylib_cs.Texture2D texture, bool smooth, bool? current, Action<bool> remember)
+    {
+        if (current == smooth) return;
+        Raylib.SetTextureFilter(texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        remember(smooth);
+    }
+
+    private static RlColor ToRaylib(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    private readonly record struct Texture2DHandle(uint Id, int Width, int Height)
+    {
+        public Raylib_cs.Texture2D Value => new() { Id = Id, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+}

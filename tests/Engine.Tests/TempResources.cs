@@ -1,0 +1,36 @@
+using Pivra.Engine.Diagnostics;
+using EngineResources = Pivra.Engine.Resources.Resources;
+
+namespace Pivra.Engine.Tests;
+
+/// <summary>A throw-away resources folder that the engine loads from during one test.</summary>
+internal sealed class TempResources : IDisposable
+{
+    public TempResources()
+    {
+        Root = Directory.CreateTempSubdirectory("pivra-res-").FullName;
+        EngineResources.Reset();
+        EngineResources.Root = Root;
+    }
+
+    public string Root { get; }
+
+    public TempResources File(string relativePath, byte[] contents)
+    {
+        var full = Path.Combine(Root, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        System.IO.File.WriteAllBytes(full, contents);
+        return this;
+    }
+
+    public TempResources Text(string relativePath, string contents) => File(relativePath, System.Text.Encoding.UTF8.GetBytes(contents));
+
+    public TempResources Png(string relativePath, int w, int h, (byte, byte, byte, byte) color) =>
+        File(relativePath, TestPng.Encode(w, h, (_, _) => color));
+
+    public void Dispose()
+    {
+        EngineResources.Reset();
+        Directory.Delete(Root, recursive: true);
+    }
+}
