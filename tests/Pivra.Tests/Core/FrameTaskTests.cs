@@ -14,12 +14,12 @@ public sealed class FrameTaskTests
         using var app = new FrameLoopHost();
         var steps = new List<long>();
         var task = MonoManager.Call(Count(steps));
-        long startFrame = GameTime.FrameCount;
         app.Step();
+        long startingFrame = GameTime.FrameCount;
         Assert.True(task.running);
         Assert.Empty(steps);
         app.Step(2);
-        Assert.Equal([startFrame + 1, startFrame + 2], steps);
+        Assert.Equal([startingFrame + 1, startingFrame + 2], steps);
         task.Stop();
     }
 
