@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Rendering;
 using Pivra.Engine.Scene;
+using Pivra.Engine.Settings;
 using Pivra.Engine.Timing;
 using Pivra.Engine.UI;
 using InputState = Pivra.Engine.Input.Input;
@@ -73,6 +74,8 @@ public abstract class GameHost : IDisposable
         GameTime.RealTime += realSeconds;
         GameTime.Time += dt;
         GameTime.DeltaTime = dt;
+        // Counted at the start so a wait begun between frames ends in the very next one.
+        GameTime.FrameCount++;
 
         long t0 = Stopwatch.GetTimestamp();
         InputState.NewFrame();
@@ -97,7 +100,6 @@ public abstract class GameHost : IDisposable
         long t3 = Stopwatch.GetTimestamp();
         Present();
         long t4 = Stopwatch.GetTimestamp();
-        GameTime.FrameCount++;
         LastFrameTiming = new FrameTiming(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
     }
 
@@ -117,6 +119,7 @@ public abstract class GameHost : IDisposable
         if (quitRaised) return;
         quitRaised = true;
         CallEach(static c => c.OnApplicationQuit());
+        Preferences.SaveIfChanged();
     }
 
     /// <summary>Runs frames until quit is requested or <see cref="ShouldClose"/> says so, then raises quit.</summary>
