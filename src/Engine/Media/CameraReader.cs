@@ -135,13 +135,14 @@ internal sealed partial class CameraReader : IDisposable
     private void Fail(long frames, string? reason = null)
     {
         if (stopping) return;
-        failed = true;
         process.WaitForExit(joinWait);
         process.WaitForErrorEnd(joinWait);
         string detail = reason ?? Describe(process.ExitCode, process.LastErrorLine);
         Diagnostics.Log.Error(frames == 0
             ? $"camera \"{device.Name}\" could not be opened ({device.Source}): {detail}"
             : $"camera \"{device.Name}\" stopped delivering frames: {detail}");
+        // Set after the line is written, so whoever sees the failure finds its reason in the log.
+        failed = true;
     }
 
     private static string Describe(int? exitCode, string lastLine)
