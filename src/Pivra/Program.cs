@@ -1,1 +1,23 @@
-namespace Pivra; internal static class Program { private static int Main() => 0; }
+using System.CommandLine;
+using Pivra.Core;
+using Pivra.UI;
+
+namespace Pivra;
+
+/// <summary>The command line: <c>pivra</c> opens the app; subcommands serve users and tests.</summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        var screenshot = AppWindow.ScreenshotOption();
+        var frames = AppWindow.FramesOption(30);
+        var root = new RootCommand("Pivra: the phone camera that sees your moves for the TV dance game (desktop build).")
+        {
+            screenshot,
+            frames,
+            PreviewCommand.Create(),
+        };
+        root.SetAction(r => AppWindow.Run(r.GetValue(screenshot), r.GetValue(frames)));
+        return root.Parse(args).Invoke();
+    }
+}
