@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Pivra.Capture;
 using Pivra.Core;
 using Pivra.UI;
 
@@ -16,6 +17,7 @@ internal static class Program
             screenshot,
             frames,
             PreviewCommand.Create(),
+            PoseCommand.Create(),
         };
         root.SetAction(r => AppWindow.Run(r.GetValue(screenshot), r.GetValue(frames)));
         return root.Parse(args).Invoke();
