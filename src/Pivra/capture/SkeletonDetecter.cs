@@ -1,11 +1,256 @@
+using System.Collections;
+using Pivra.Core;
+using Pivra.Device;
+using Pivra.Device.Android;
+using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Platform;
+using Pivra.Engine.Rendering;
+using Pivra.Engine.Routines;
+using Pivra.Engine.UI;
+using Pivra.Net;
+using Pivra.Pose;
+using SceneGraph = Pivra.Engine.Scene.Scene;
+
 namespace Pivra.Capture;
 
-/// <summary>Placeholder registry entry: the developer test hook only, until the detector arrives.</summary>
+/// <summary>
+/// Once per rendered frame: renders the camera picture into a 360 × 640 target, reads it back, finds up to two
+/// people with the pose library, keeps the result for the overlay and sends the first 14 joints of each person to
+/// the TV as one "ovamo.joints" message. Main thread only, the blocking <c>detect</c> call included.
+/// </summary>
 public sealed class SkeletonDetecter
 {
-    /// <summary>Number of developer test requests so far; the detector replaces this with a fake person.</summary>
-    public int testRequests;
+    /// <summary>People per result; also the library's target number.</summary>
+    public const int MAX_SKELETON_NUM = 2;
 
-    /// <summary>Developer aid behind key A.</summary>
-    public void Test() => testRequests++;
+    /// <summary>Joints per person in the library's result record.</summary>
+    public const int BEF_AI_MAX_SKELETON_POINT_NUM = 18;
+
+    /// <summary>Size of the frame handed to the library.</summary>
+    public const int FrameWidth = 360, FrameHeight = 640;
+
+    /// <summary>
+    /// The Android plug-in's model file, packaged among the streaming assets and copied into the temporary cache.
+    /// Only the plug-in reads it; <c>detect</c> on our hosts runs the pose library's own ONNX model
+    /// (<see cref="ModelFile.DefaultPath"/>), which the set-up converts from the TF.js model.
+    /// </summary>
+    public const string ModelFileName = "/tt_skeleton_v6.1.model";
+
+    private const int JointsSent = 14;
+
+    /// <summary>The pose library's <c>detect</c> entry point (tests put a stand-in here).</summary>
+    internal delegate int DetectCall(ReadOnlySpan<byte> image, int format, int width, int height, int stride, int orientation, ref human human);
+
+    private readonly List<RawImage> imageList = [];
+    private readonly Camera? camera;
+    private readonly RawImage? sourceImage;
+    private readonly Func<CamManager> cam;
+    private readonly Func<NetClient> net;
+    private readonly Func<Orientation> orientation;
+    private readonly Func<HostProfile> host;
+    private readonly DetectCall detect;
+    private readonly RenderTarget targetRT;
+    private readonly byte[] buffer;
+    private readonly Texture2D bufferTexture;
+    private FrameTask? task;
+    private ISkeletonPlugin? tool;
+    private int skeletonInfoNum;
+    private human _human;
+
+    /// <summary>The registry's detector: the active scene, the registry's camera, network and orientation, the pose library.</summary>
+    public SkeletonDetecter()
+        : this(SceneGraph.Active, static () => Context.Cam, static () => Context.NetClient, static () => Context.Orientation,
+            static () => Host.Current, SkeletonLibrary.detect)
+    {
+    }
+
+    /// <summary>A detector over the given scene and services (tests, the benchmark).</summary>
+    internal SkeletonDetecter(SceneGraph scene, Func<CamManager> cam, Func<NetClient> net, Func<Orientation> orientation,
+        Func<HostProfile> host, DetectCall detect)
+    {
+        this.cam = cam;
+        this.net = net;
+        this.orientation = orientation;
+        this.host = host;
+        this.detect = detect;
+        camera = scene.Find("Camera_SkeletonDetecter")?.GetComponent<Camera>();
+        targetRT = new RenderTarget(FrameWidth, FrameHeight);
+        buffer = new byte[FrameWidth * FrameHeight * 4];
+        bufferTexture = new Texture2D(FrameWidth, FrameHeight);
+        sourceImage = scene.Find("Canvas_SkeletonDetecter/RawImage")?.GetComponent<RawImage>();
+        // Always upside down; the webcam path is also mirrored, so the player sees themselves as in a mirror.
+        if (sourceImage != null)
+            sourceImage.Transform.LocalScale = cam().PluginType == CamPluginType.NativeCam ? new(1, -1, 1) : new(-1, -1, 1);
+    }
+
+    /// <summary>People the library reported for the last frame.</summary>
+    public int SkeletonInfoNum => skeletonInfoNum;
+
+    /// <summary>Width of the frame handed to the library (360).</summary>
+    public int Width => targetRT.Width;
+
+    /// <summary>Height of the frame handed to the library (640).</summary>
+    public int Height => targetRT.Height;
+
+    /// <summary>The last result: 2 people × 18 joints in pixels of the frame; zeros before the first detection.</summary>
+    public human Human => _human;
+
+    /// <summary>The frame last handed to the library: RGBA, top row first, stride 1440.</summary>
+    internal ReadOnlySpan<byte> Buffer => buffer;
+
+    /// <summary>The read-back picture the bound images show.</summary>
+    internal Texture2D BufferTexture => bufferTexture;
+
+    /// <summary>The detector camera's target.</summary>
+    internal RenderTarget TargetRT => targetRT;
+
+    /// <summary>True while the frame routine is held.</summary>
+    internal bool Running => task != null;
+
+    /// <summary>Joints messages handed to the network since start-up.</summary>
+    internal long MessagesSent { get; private set; }
+
+    /// <summary>Raised after each frame's detection, with the people found (benchmark and link check).</summary>
+    internal event Action<int>? Detected;
+
+    /// <summary>Starts the frame routine (once) and binds the detector's source image to the live camera picture.</summary>
+    public void Start()
+    {
+        task ??= MonoManager.Call(FrameRoutine());
+        if (sourceImage != null) cam().AddImage(sourceImage);
+    }
+
+    /// <summary>Stops the frame routine and unbinds the source image; the last result stays.</summary>
+    public void Stop()
+    {
+        task?.Stop();
+        task = null;
+        if (sourceImage != null) cam().RemoveImage(sourceImage);
+    }
+
+    /// <summary>Shows the frame handed to the library in the element too.</summary>
+    public void AddImage(RawImage image)
+    {
+        if (!imageList.Contains(image)) imageList.Add(image);
+        SetImage();
+    }
+
+    /// <summary>Stops showing the frame in the element.</summary>
+    public void RemoveImage(RawImage image)
+    {
+        imageList.Remove(image);
+        SetImage();
+    }
+
+    /// <summary>Developer aid: one made-up person with 14 joints at random places in the frame, all detected.</summary>
+    public void Test()
+    {
+        var fake = new human();
+        ref var points = ref fake.skeletons[0].points;
+        for (int k = 0; k < JointsSent; k++)
+        {
+            points[k].x = Random.Shared.Next(0, Width);
+            points[k].y = Random.Shared.Next(0, Height);
+            points[k].detect = 1;
+        }
+        _human = fake;
+        skeletonInfoNum = 1;
+    }
+
+    /// <summary>Sends the last result's joints to the TV; nothing when nobody was found.</summary>
+    internal void SendMsgInfo()
+    {
+        if (skeletonInfoNum <= 0) return;
+        var info = new SkeletonMsgInfo
+        {
+            num = skeletonInfoNum,
+            rotation = orientation().value,
+            width = Width,
+            height = Height,
+        };
+        // People beyond the record's two, and entries beyond the 56, are skipped.
+        for (int i = 0; i < info.num && i < MAX_SKELETON_NUM; i++)
+        {
+            ref readonly var points = ref _human.skeletons[i].points;
+            for (int k = 0; k < JointsSent; k++)
+            {
+                int at = 28 * i + 2 * k;
+                if (at + 1 >= info.pointsArray.Length) continue;
+                info.pointsArray[at] = points[k].x;
+                info.pointsArray[at + 1] = points[k].y;
+            }
+        }
+        net().Send(info.ToMessage(), NetProtType.UDP);
+        MessagesSent++;
+    }
+
+    /// <summary>One frame's work after rendering: render, read back, detect, keep, send.</summary>
+    internal void DetectFrame()
+    {
+        if (camera != null)
+        {
+            camera.Target = targetRT;
+            camera.Render();
+        }
+        targetRT.ReadPixels(bufferTexture.Pixels);
+        bufferTexture.Apply();
+        CopyRowsReversed(bufferTexture.Pixels, buffer, Width * 4);
+
+        var record = _human;
+        skeletonInfoNum = detect(buffer, (int)bef_ai_pixel_format.BEF_AI_PIX_FMT_RGBA8888, Width, Height, Width * 4, orientation().value, ref record);
+        _human = record;
+        SendMsgInfo();
+        if (camera != null) camera.Target = null;
+        Detected?.Invoke(skeletonInfoNum);
+    }
+
+    private IEnumerator FrameRoutine()
+    {
+        while (!cam().HasDevice) yield return null;
+        var profile = host();
+        if (profile.Kind == Device.HostKind.Android) yield return SetUpLibrary(profile.AndroidHost);
+        var endOfFrame = WaitForEndOfFrame.Instance;
+        while (true)
+        {
+            yield return endOfFrame;
+            DetectFrame();
+        }
+    }
+
+    // The activity and the model path live only as long as this set-up.
+    private IEnumerator SetUpLibrary(IAndroidHost android)
+    {
+        var activity = android.CurrentActivity;
+        tool = android.SkeletonTool;
+        var modelPath = AppPaths.TemporaryCachePath + ModelFileName;
+        if (!File.Exists(modelPath))
+        {
+            // The packaged file is read over as many frames as the read takes; a failed read writes what it got.
+            var read = File.ReadAllBytesAsync(AppPaths.StreamingAssetsPath + ModelFileName);
+            while (!read.IsCompleted) yield return null;
+            File.WriteAllBytes(modelPath, read.IsCompletedSuccessfully ? read.Result : []);
+        }
+        Log.Info("create " + tool.Create(activity, modelPath));
+        Log.Info("set target num " + tool.SetTargetNum(activity, MAX_SKELETON_NUM));
+    }
+
+    private void SetImage()
+    {
+        foreach (var image in imageList)
+        {
+            image.Texture = bufferTexture;
+            var fitter = image.GetComponent<AspectRatioFitter>() ?? image.SceneObject.AddComponent<AspectRatioFitter>();
+            fitter.Mode = AspectMode.HeightControlsWidth;
+            fitter.AspectRatio = (float)bufferTexture.Width / bufferTexture.Height;
+        }
+    }
+
+    // Our targets read back top row first; the library wants the bottom row of the (upside-down) render first,
+    // which is the top row of the picture as the camera sees it.
+    private static void CopyRowsReversed(ReadOnlySpan<byte> from, Span<byte> to, int stride)
+    {
+        int rows = from.Length / stride;
+        for (int y = 0; y < rows; y++)
+            from.Slice((rows - 1 - y) * stride, stride).CopyTo(to.Slice(y * stride, stride));
+    }
 }
