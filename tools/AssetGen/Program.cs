@@ -3,6 +3,7 @@ using Pivra.AssetGen;
 // Writes the app's own sprites and sound cues into src/Pivra/Resources (or the folder given).
 string resources = args.Length > 0 ? args[0] : Path.Combine(FindRepoRoot(), "src", "Pivra", "Resources");
 Sprites.WriteAll(resources);
+HatSprites.WriteAll(resources);
 Sounds.WriteAll(resources);
 Console.WriteLine($"assets written to {resources}");
 

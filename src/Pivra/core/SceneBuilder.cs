@@ -15,9 +15,18 @@ public static class SceneBuilder
     public static Launcher Build(Scene scene)
     {
         scene.Create("Canvas_UI").AddComponent<Canvas>();
-        AddCameraWithCanvas(scene, "SkeletonRenderer");
-        AddCameraWithCanvas(scene, "SkeletonDetecter");
+        AddCaptureObjects(scene);
         return scene.Create("Launcher").AddComponent<Launcher>();
+    }
+
+    /// <summary>The overlay renderer's and the detector's cameras with their canvases.</summary>
+    internal static void AddCaptureObjects(Scene scene)
+    {
+        AddCameraWithCanvas(scene, "SkeletonRenderer");
+        // The overlay's frame lies upside down in the read-back picture, and joint rows grow downward: turning the
+        // element over shows both upright.
+        scene.Find("Canvas_SkeletonRenderer/RawImage")!.Transform.LocalScale = new(1, -1, 1);
+        AddCameraWithCanvas(scene, "SkeletonDetecter");
     }
 
     // "Camera_X" draws only "Canvas_X", whose "RawImage" fills it; the owning service gives the camera its target.
