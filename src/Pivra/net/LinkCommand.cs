@@ -15,10 +15,14 @@ internal static class LinkCommand
     {
         var seconds = new Option<double>("--seconds") { Description = "Seconds to stream test joints once a TV is selected", DefaultValueFactory = _ => 5 };
         var tcp = new Option<string?>("--tcp") { Description = "Connect over TCP to HOST:PORT instead of discovering a TV" };
+        var camera = new Option<string?>("--camera") { Description = "Stream the joints found in this camera (a device name, or a picture or video file) instead of test joints, in a window", HelpName = "NAME|FILE" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "With --camera: save a PNG of the overlay at the end", HelpName = "FILE" };
         var device = new DeviceOptions();
         var command = new Command("link", "Discover or connect to a TV, stream test joints, and report the link");
         command.Add(seconds);
         command.Add(tcp);
+        command.Add(camera);
+        command.Add(screenshot);
         device.AddTo(command);
         command.SetAction(result =>
         {
@@ -31,6 +35,10 @@ internal static class LinkCommand
                     return Fail($"--tcp wants HOST:PORT, not '{text}'");
                 target = (text[..colon], port);
             }
+            if (result.GetValue(camera) is { } source)
+                return target == null
+                    ? new Capture.CameraLink(source, result.GetValue(seconds), result.GetValue(screenshot), Console.Out).Run()
+                    : Fail("--camera streams over UDP and cannot be combined with --tcp");
             using var host = new HeadlessHost();
             host.Scene.Create("MonoManager").AddComponent<MonoManager>();
             var bus = new Messenger();
