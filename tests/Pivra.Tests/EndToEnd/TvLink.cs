@@ -1,0 +1,74 @@
+using System.Collections.Concurrent;
+using Pivra.Core;
+using Pivra.Device;
+using Pivra.Engine.Scene;
+using Pivra.Net;
+using Pivra.Tests.Net;
+
+namespace Pivra.Tests.EndToEnd;
+
+/// <summary>
+/// A TV-side receiver and a phone-side facade on 127.0.0.1, on free ports, connected by discovery as the app does.
+/// The joints texts the receiver reads are kept in arrival order.
+/// </summary>
+internal sealed class TvLink : IDisposable
+{
+    private readonly ConcurrentQueue<string> joints = new();
+
+    public TvLink(Scene scene)
+    {
+        int tvPort = FreePort.Udp(), phonePort = FreePort.Udp();
+        Server = scene.Create("NetServer").AddComponent<NetServer>();
+        Server.Address = "127.0.0.1";
+        Server.UdpPort = tvPort;
+        Server.PhonePort = phonePort;
+        Server.TcpPorts = [0];
+        Server.ReceiveTap = text =>
+        {
+            if (text.StartsWith(MsgHeader.Joints, StringComparison.Ordinal)) joints.Enqueue(text);
+        };
+        var utils = new Utils(HostProfile.Desktop);
+        Net = new NetClient(new UDPClient(() => utils, phonePort, tvPort), new TCPClient(), () => new Messenger());
+    }
+
+    public NetServer Server { get; }
+    public NetClient Net { get; }
+
+    /// <summary>The joints texts received so far.</summary>
+    public IReadOnlyList<string> Joints => [.. joints];
+
+    /// <summary>Discovers the receiver and selects it, running frames with <paramref name="step"/>; bounded to 300 frames.</summary>
+    public void Connect(Action step)
+    {
+        step();
+        Net.Start();
+        for (int frame = 0; frame < 300 && Net.ServerList.Count == 0; frame++)
+        {
+            if (frame % 30 == 0) Net.Broadcast();
+            step();
+            Thread.Sleep(2);
+        }
+        Assert.NotEmpty(Net.ServerList);
+        Net.Connect(Net.ServerList[0].ip, 0, NetProtType.UDP);
+    }
+
+    /// <summary>Runs frames until <paramref name="count"/> joints texts arrived; bounded to <paramref name="maxFrames"/>.</summary>
+    public void WaitForJoints(int count, Action step, int maxFrames = 600)
+    {
+        for (int frame = 0; frame < maxFrames && joints.Count < count; frame++) step();
+        for (int i = 0; i < 100 && joints.Count < count; i++) Thread.Sleep(5);
+    }
+
+    /// <summary>The record of a joints text.</summary>
+    public static SkeletonMsgInfo Parse(string text)
+    {
+        Assert.True(SkeletonMsgInfo.TryParse(text[MsgHeader.Joints.Length..], out var info), text);
+        return info!;
+    }
+
+    public void Dispose()
+    {
+        Net.Stop();
+        Server.Release();
+    }
+}
