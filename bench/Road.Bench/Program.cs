@@ -1,0 +1,188 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Pivra.Capture;
+using Pivra.Core;
+using Pivra.Device;
+using Pivra.Engine.Hosting;
+using Pivra.Engine.Media;
+using Pivra.Engine.Rendering;
+using Pivra.Engine.UI;
+using Pivra.Net;
+using Pivra.Pose;
+
+// The whole road of a camera frame, in the window host: a new two-person frame is put into the camera texture each
+// frame, the detector renders and reads it back, the pose library finds the people, the joints message is built and
+// sent, and a TV receiver on 127.0.0.1 takes the datagram. Prints the sustained frame rate and, per frame, the delay
+// from the frame's upload to its joints' arrival at the receiver.
+const int Warmup = 120, Measured = 900;
+const string Astronaut = "/usr/lib/python3/dist-packages/skimage/data/astronaut.png";
+const string Messi = "/usr/share/doc/opencv-doc/examples/data/messi5.jpg";
+const string SideBySide = "[0]crop=300:512:40:0,scale=180:-2,pad=180:640:0:(oh-ih)/2[a];[1]crop=300:342:130:0,scale=180:-2,pad=180:640:0:(oh-ih)/2[b];[a][b]hstack,hflip";
+
+var folder = Directory.CreateTempSubdirectory("pivra-road-").FullName;
+var still = Path.Combine(folder, "two-people.png");
+Ffmpeg("-i", Astronaut, "-i", Messi, "-filter_complex", SideBySide, still);
+// Eight frames of the two people drifting a few pixels, so every upload is a new picture.
+var frames = Enumerable.Range(0, 8).Select(i => Shifted(Raw(still), 2 * i)).ToArray();
+
+int tvPort = FreeUdpPort(), phonePort = FreeUdpPort();
+using var host = new WindowHost(new WindowHostOptions { Width = 360, Height = 640, TargetFps = 0, VSync = false, Audio = false, Resizable = false, Title = "Pivra road benchmark" });
+host.Scene.Create("MonoManager").AddComponent<MonoManager>();
+SceneBuilder.AddCaptureObjects(host.Scene);
+var server = host.Scene.Create("NetServer").AddComponent<NetServer>();
+server.Address = "127.0.0.1";
+server.UdpPort = tvPort;
+server.PhonePort = phonePort;
+server.TcpPorts = [0];
+var arrivals = new ConcurrentQueue<long>();
+server.ReceiveTap = text =>
+{
+    if (text.StartsWith(MsgHeader.Joints, StringComparison.Ordinal)) arrivals.Enqueue(Stopwatch.GetTimestamp());
+};
+var utils = new Utils(HostProfile.Desktop);
+var net = new NetClient(new UDPClient(() => utils, phonePort, tvPort), new TCPClient(), () => new Messenger());
+using var library = new PoseDetector(new PoseOptions());
+var cam = new CamManager(HostProfile.Desktop);
+var orientation = new Orientation();
+long detectTicks = 0;
+int DetectTimed(ReadOnlySpan<byte> image, int format, int width, int height, int stride, int rotation, ref human record)
+{
+    long start = Stopwatch.GetTimestamp();
+    int n = library.Detect(image, format, width, height, stride, rotation, ref record);
+    detectTicks += Stopwatch.GetTimestamp() - start;
+    return n;
+}
+var detector = new SkeletonDetecter(host.Scene, () => cam, () => net, () => orientation, () => HostProfile.Desktop, DetectTimed);
+var renderer = new SkeletonRenderer(host.Scene, () => detector);
+// The camera screen's view of the overlay fills the window.
+var screen = host.Scene.Create("Canvas_Screen");
+screen.AddComponent<Canvas>();
+var view = host.Scene.Create("Overlay", screen);
+view.Transform.StretchToParent();
+renderer.AddImage(view.AddComponent<RawImage>());
+
+void Step() => host.RunFrame(1 / 60.0);
+Step();
+net.Start();
+for (int i = 0; i < 600 && net.ServerList.Count == 0; i++)
+{
+    if (i % 30 == 0) net.Broadcast();
+    Step();
+    Thread.Sleep(1);
+}
+if (net.ServerList.Count == 0)
+{
+    Console.Error.WriteLine("the receiver was not found");
+    return 1;
+}
+net.Connect(net.ServerList[0].ip, 0, NetProtType.UDP);
+
+CameraDevices.AddVirtual(still, "road camera");
+cam.Start(true);
+detector.Start();
+renderer.Start();
+for (int i = 0; i < 600 && !cam.HasDevice; i++) Step();
+var picture = ((WebCam)cam.Cam).Texture!.Texture!;
+// Messages of the frames before the count starts are left out.
+Thread.Sleep(50);
+int arrivalsBase = arrivals.Count;
+
+// Per frame: upload stamp, and whether it produced a message (people found).
+var uploads = new List<long>();
+var sends = new List<long>();
+var withPeople = new List<int>();
+int frameIndex = -1, people2 = 0;
+MonoManager.OnUpdate += () =>
+{
+    frameIndex++;
+    picture.SetPixels(frames[frameIndex % frames.Length]);
+    uploads.Add(Stopwatch.GetTimestamp());
+};
+detector.Detected += n =>
+{
+    if (n > 0) withPeople.Add(frameIndex);
+    sends.Add(n > 0 ? Stopwatch.GetTimestamp() : long.MaxValue);
+    if (n >= 2) people2++;
+};
+double update = 0, render = 0, endOfFrame = 0, present = 0;
+for (int i = 0; i < Warmup; i++) Step();
+int firstMeasured = withPeople.Count;
+long detectBefore = detectTicks;
+int measuredFrom = frameIndex + 1, twoBefore = people2;
+var clock = Stopwatch.StartNew();
+for (int i = 0; i < Measured; i++)
+{
+    Step();
+    var t = host.LastFrameTiming;
+    update += t.UpdateMs;
+    render += t.RenderMs;
+    endOfFrame += t.EndOfFrameMs;
+    present += t.PresentMs;
+}
+double seconds = clock.Elapsed.TotalSeconds;
+double detectMs = (detectTicks - detectBefore) * 1000.0 / Stopwatch.Frequency / Measured;
+for (int i = 0; i < 200 && arrivals.Count < arrivalsBase + withPeople.Count; i++) Thread.Sleep(5);
+
+// A datagram arrives long before the next frame's is sent, so each arrival belongs to the last frame sent before it.
+var arrived = arrivals.ToArray()[arrivalsBase..];
+var delays = new List<double>();
+int frame = 0;
+foreach (var at in arrived)
+{
+    while (frame + 1 < sends.Count && sends[frame + 1] <= at) frame++;
+    if (frame >= measuredFrom && sends[frame] <= at) delays.Add((at - uploads[frame]) * 1000.0 / Stopwatch.Frequency);
+}
+delays.Sort();
+int sent = withPeople.Count - firstMeasured;
+Console.WriteLine($"road: {Measured} frames in {seconds:F2} s = {Measured / seconds:F1} fps sustained; {people2 - twoBefore} of them with two people, {sent} joints messages, {delays.Count} received");
+Console.WriteLine($"upload -> joints at the receiver: median {Percentile(delays, 0.5):F2} ms, p99 {Percentile(delays, 0.99):F2} ms, max {delays[^1]:F2} ms over {delays.Count} frames");
+Console.WriteLine($"frame phases (mean ms): update {update / Measured:F2}, render {render / Measured:F2}, end of frame {endOfFrame / Measured:F2} (of which detect {detectMs:F2}; the rest render and read-back of the detector, JSON and send, overlay render), present {present / Measured:F2}");
+Console.WriteLine($"goal: >= 60 fps and median < 20 ms -> {(Measured / seconds >= 60 && Percentile(delays, 0.5) < 20 ? "met" : "NOT met")}; pose library threads {library.Threads}");
+detector.Stop();
+renderer.Stop();
+cam.Stop();
+net.Stop();
+server.Release();
+Directory.Delete(folder, true);
+return 0;
+
+static double Percentile(List<double> sorted, double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+
+static int FreeUdpPort()
+{
+    using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+    s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+    return ((IPEndPoint)s.LocalEndPoint!).Port;
+}
+
+static byte[] Raw(string file)
+{
+    var start = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
+    foreach (var a in (string[])["-v", "error", "-i", file, "-f", "rawvideo", "-pix_fmt", "rgba", "-"]) start.ArgumentList.Add(a);
+    using var p = Process.Start(start)!;
+    using var all = new MemoryStream();
+    p.StandardOutput.BaseStream.CopyTo(all);
+    p.WaitForExit();
+    return all.ToArray();
+}
+
+static byte[] Shifted(byte[] rgba, int dx)
+{
+    const int Stride = 360 * 4;
+    var moved = new byte[rgba.Length];
+    for (int y = 0; y < 640; y++)
+        rgba.AsSpan(y * Stride, Stride - dx * 4).CopyTo(moved.AsSpan(y * Stride + dx * 4));
+    return moved;
+}
+
+static void Ffmpeg(params string[] args)
+{
+    var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
+    foreach (var a in (string[])["-v", "error", "-y", .. args]) start.ArgumentList.Add(a);
+    using var p = Process.Start(start)!;
+    var errors = p.StandardError.ReadToEnd();
+    p.WaitForExit();
+    if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg: " + errors);
+}
