@@ -1,1 +1,15 @@
-namespace Pivra; internal static class Program { private static int Main() => 0; }
+using System.CommandLine;
+using Pivra.Capture;
+
+namespace Pivra;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        var root = new RootCommand("Pivra: the camera of a TV dance game") { PoseCommand.Create() };
+        root.Add(Net.TvCommand.Create());
+        root.Add(Net.LinkCommand.Create());
+        return root.Parse(args).Invoke();
+    }
+}
