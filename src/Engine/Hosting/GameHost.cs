@@ -73,6 +73,8 @@ public abstract class GameHost : IDisposable
         GameTime.RealTime += realSeconds;
         GameTime.Time += dt;
         GameTime.DeltaTime = dt;
+        // Counted at the start so a wait begun between frames ends in the very next one.
+        GameTime.FrameCount++;
 
         long t0 = Stopwatch.GetTimestamp();
         InputState.NewFrame();
@@ -97,7 +99,6 @@ public abstract class GameHost : IDisposable
         long t3 = Stopwatch.GetTimestamp();
         Present();
         long t4 = Stopwatch.GetTimestamp();
-        GameTime.FrameCount++;
         LastFrameTiming = new FrameTiming(Ms(t0, t1), Ms(t1, t2), Ms(t2, t3), Ms(t3, t4));
     }
 

@@ -27,6 +27,9 @@ public sealed class Routine : IPendingOperation
     /// <summary>Frame in which the current wait began; a next-frame wait never ends in that same frame.</summary>
     internal long ArmedFrame { get; set; }
 
+    /// <summary>The routine waiting for this one to finish, if any.</summary>
+    internal Routine? Parent { get; set; }
+
     /// <summary>Game time at which a seconds wait ends.</summary>
     internal double ResumeAt { get; set; }
 

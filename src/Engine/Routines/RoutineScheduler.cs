@@ -61,7 +61,16 @@ public sealed class RoutineScheduler
         };
     }
 
-    private static void Advance(Routine routine)
+    private Routine StartNested(Routine parent, System.Collections.IEnumerator steps)
+    {
+        var child = new Routine(parent.Host, steps);
+        Start(child);
+        // One that finished in its first step leaves the parent to resume in the next routine phase.
+        if (!child.IsDone) child.Parent = parent;
+        return child;
+    }
+
+    private void Advance(Routine routine)
     {
         bool more;
         try
@@ -74,13 +83,20 @@ public sealed class RoutineScheduler
             routine.IsDone = true;
             return;
         }
-        if (!more || routine.IsDone) { routine.IsDone = true; return; }
+        if (!more || routine.IsDone)
+        {
+            bool finished = !routine.IsDone;
+            routine.IsDone = true;
+            // The routine that waits for this one goes on at once, in the same pass.
+            if (finished && routine.Parent is { IsDone: false } parent && parent.Waiting == routine) Advance(parent);
+            return;
+        }
         var wait = routine.Steps.Current;
         routine.ArmedFrame = GameTime.FrameCount;
         routine.Waiting = wait switch
         {
             null or WaitForSeconds or WaitUntil or WaitForEndOfFrame or IPendingOperation => wait,
-            System.Collections.IEnumerator nested => routine.Host.StartRoutine(nested),
+            System.Collections.IEnumerator nested => StartNested(routine, nested),
             _ => null,
         };
         if (wait is WaitForSeconds seconds) routine.ResumeAt = GameTime.Time + seconds.Seconds;

@@ -28,7 +28,8 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
-            if (!SceneObject.ActiveInHierarchy || !Awoken) return;
+            // Not attached yet (set in an initializer): the flag is all there is to change.
+            if (SceneObject == null || !SceneObject.ActiveInHierarchy || !Awoken) return;
             if (value) OnEnable(); else { StopAllRoutines(); OnDisable(); }
         }
     }

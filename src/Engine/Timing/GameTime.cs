@@ -18,7 +18,7 @@ public static class GameTime
     /// <summary>Length of one fixed step in game seconds.</summary>
     public static float FixedDeltaTime { get; set; } = 0.02f;
 
-    /// <summary>Frames completed since start-up.</summary>
+    /// <summary>Number of the frame running now (1 for the first); between frames, that of the last one run.</summary>
     public static long FrameCount { get; internal set; }
 
     /// <summary>True while the app is paused.</summary>
