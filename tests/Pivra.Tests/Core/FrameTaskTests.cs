@@ -13,8 +13,9 @@ public sealed class FrameTaskTests
     {
         using var app = new FrameLoopHost();
         var steps = new List<long>();
+        long startFrame = -1;
+        MonoManager.Call(() => startFrame = GameTime.FrameCount);
         var task = MonoManager.Call(Count(steps));
-        long startFrame = GameTime.FrameCount;
         app.Step();
         Assert.True(task.running);
         Assert.Empty(steps);
