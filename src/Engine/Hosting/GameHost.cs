@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Rendering;
 using Pivra.Engine.Scene;
+using Pivra.Engine.Settings;
 using Pivra.Engine.Timing;
 using Pivra.Engine.UI;
 using InputState = Pivra.Engine.Input.Input;
@@ -118,6 +119,7 @@ public abstract class GameHost : IDisposable
         if (quitRaised) return;
         quitRaised = true;
         CallEach(static c => c.OnApplicationQuit());
+        Preferences.SaveIfChanged();
     }
 
     /// <summary>Runs frames until quit is requested or <see cref="ShouldClose"/> says so, then raises quit.</summary>

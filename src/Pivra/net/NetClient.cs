@@ -1,6 +1,119 @@
+using Pivra.Core;
+using Pivra.Engine.Diagnostics;
+
 namespace Pivra.Net;
 
-/// <summary>Placeholder registry entry; its behaviour arrives with its own subsystem.</summary>
+/// <summary>
+/// The only network object the app touches: passes each request to the transport the caller names and turns
+/// the transports' callbacks, which arrive on their threads, into <see cref="NetEvent"/> broadcasts on the event
+/// bus on the main thread. All operations run on the main thread.
+/// </summary>
 public sealed class NetClient
 {
+    private readonly UDPClient udpClient;
+    private readonly TCPClient tcpClient;
+    private readonly Func<Messenger> msg;
+    private bool quitHooked;
+
+    /// <summary>Makes the facade with both transports on the protocol's ports, broadcasting on <see cref="Context.Msg"/>.</summary>
+    public NetClient() : this(new UDPClient(), new TCPClient(), static () => Context.Msg)
+    {
+    }
+
+    /// <summary>Makes the facade over given transports and bus (tests and the link check).</summary>
+    internal NetClient(UDPClient udpClient, TCPClient tcpClient, Func<Messenger> msg)
+    {
+        this.udpClient = udpClient;
+        this.tcpClient = tcpClient;
+        this.msg = msg;
+    }
+
+    /// <summary>True when some TV has answered, on either transport, since its last connect.</summary>
+    public bool Connected => udpClient.LastRecvTime > 0 || tcpClient.LastRecvTime > 0;
+
+    /// <summary>Whether the UDP transport runs.</summary>
+    public bool Running => udpClient.Running;
+
+    /// <summary>The TV apps found by discovery.</summary>
+    public List<UDPServer> ServerList => udpClient.ServerList;
+
+    internal UDPClient Udp => udpClient;
+
+    internal TCPClient Tcp => tcpClient;
+
+    /// <summary>Sees every text either transport receives, on its receive thread (the link check times replies with it).</summary>
+    internal Action<string>? Tap { get; set; }
+
+    /// <summary>Starts the UDP transport and sends it its quit when the app quits.</summary>
+    public void Start()
+    {
+        udpClient.Start(text => Tap?.Invoke(text),
+            ip => Raise(NetEvent.Connect, NetProtType.UDP, "udp connect callback " + ip),
+            ip => Raise(NetEvent.DisConnect, NetProtType.UDP, "udp dis connect callback " + ip),
+            ip => Raise(NetEvent.ConnectTimeOut, NetProtType.UDP, "udp connect time out callback " + ip));
+        // A second Start must not subscribe twice, or quitting would send two quits.
+        if (quitHooked) return;
+        MonoManager.OnQuit += OnQuit;
+        quitHooked = true;
+    }
+
+    /// <summary>Stops the UDP transport (its quit datagram) and leaves the quit hook.</summary>
+    public void Stop()
+    {
+        udpClient.Stop();
+        MonoManager.OnQuit -= OnQuit;
+        quitHooked = false;
+    }
+
+    /// <summary>When the app quits: the UDP transport's quit datagram.</summary>
+    public void OnQuit() => udpClient.Stop();
+
+    /// <summary>One discovery request to every subnet address.</summary>
+    public void Broadcast() => udpClient.Broadcast();
+
+    /// <summary>Empties the list of TV apps found.</summary>
+    public void ClearServerList() => udpClient.ClearServerList();
+
+    /// <summary>Connects over the named transport; for UDP the port plays no part.</summary>
+    public void Connect(string ip, int port, NetProtType protType)
+    {
+        switch (protType)
+        {
+            case NetProtType.TCP:
+                tcpClient.Connect(ip, port, text => Tap?.Invoke(text),
+                    a => Raise(NetEvent.Connect, NetProtType.TCP, "tcp connect callback " + a),
+                    a => Raise(NetEvent.DisConnect, NetProtType.TCP, "tcp dis connect callback " + a),
+                    a => Raise(NetEvent.ConnectTimeOut, NetProtType.TCP, "tcp connect time out callback " + a));
+                break;
+            case NetProtType.UDP:
+                udpClient.Connect(ip, port);
+                break;
+        }
+    }
+
+    /// <summary>Drops the link of the named transport; no event is raised for it.</summary>
+    public void DisConnect(NetProtType protType)
+    {
+        switch (protType)
+        {
+            case NetProtType.TCP: tcpClient.DisConnect(); break;
+            case NetProtType.UDP: udpClient.DisConnect(); break;
+        }
+    }
+
+    /// <summary>Queues a message on the named transport; UDP sends it to the selected TV.</summary>
+    public void Send(string msg, NetProtType protType)
+    {
+        switch (protType)
+        {
+            case NetProtType.TCP: tcpClient.Send(msg); break;
+            case NetProtType.UDP: udpClient.Send(msg); break;
+        }
+    }
+
+    private void Raise(NetEvent netEvent, NetProtType protType, string line) => MonoManager.Call(() =>
+    {
+        msg().Broadcast(netEvent.ToString(), protType);
+        Log.Warning(line);
+    });
 }

@@ -1,10 +1,4 @@
 namespace Pivra.Net;
 
-/// <summary>The transport a network event or call is about.</summary>
-public enum NetProtType
-{
-    /// <summary>The TCP link from a scanned QR code.</summary>
-    TCP = 0,
-    /// <summary>The UDP link found by discovery.</summary>
-    UDP = 1,
-}
+/// <summary>Transport of a link to the TV app.</summary>
+public enum NetProtType { TCP = 0, UDP = 1 }

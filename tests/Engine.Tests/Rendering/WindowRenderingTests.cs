@@ -124,6 +124,30 @@ public sealed class WindowRenderingTests : IClassFixture<WindowRenderingTests.Wi
     }
 
     [Fact]
+    public void ACameraDrawsOnlyItsLayersAndLinesLandWhereTheirPointsSay()
+    {
+        var (canvas, camera, target) = TargetCanvas(100, 100, Color.Black);
+        canvas.ReferenceResolution = new Vector2(100, 100);
+        camera.CullingMask = 1 << 3;
+        var hidden = Child(canvas.SceneObject, "hidden", Vector2.Zero, Vector2.One);
+        hidden.AddComponent<Image>().Color = Color.Red;
+        var lineObj = Child(canvas.SceneObject, "line", Vector2.Zero, Vector2.One);
+        lineObj.Layer = 3;
+        lineObj.Transform.Pivot = Vector2.Zero;
+        var line = lineObj.AddComponent<LineRenderer>();
+        line.Color = Color.Green;
+        line.Width = 10;
+        line.SetPoints([new Vector2(10, 80), new Vector2(90, 80)]); // y up: 20 pixels from the top
+        host.RunFrame(1 / 60.0);
+
+        var pixels = new byte[100 * 100 * 4];
+        Assert.True(target.ReadPixels(pixels));
+        Assert.Equal((0, 255, 0, 255), At(pixels, 100, 50, 20));
+        Assert.Equal((0, 0, 0, 255), At(pixels, 100, 50, 60));
+        Assert.Equal((0, 0, 0, 255), At(pixels, 100, 50, 35));
+    }
+
+    [Fact]
     public void ScreenshotOfTheWindowIsAPngOfTheWindowSize()
     {
         var canvas = host.Scene.Create("Screen").AddComponent<Canvas>();

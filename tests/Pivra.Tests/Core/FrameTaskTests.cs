@@ -17,10 +17,11 @@ public sealed class FrameTaskTests
         MonoManager.Call(() => startFrame = GameTime.FrameCount);
         var task = MonoManager.Call(Count(steps));
         app.Step();
+        long startingFrame = GameTime.FrameCount;
         Assert.True(task.running);
         Assert.Empty(steps);
         app.Step(2);
-        Assert.Equal([startFrame + 1, startFrame + 2], steps);
+        Assert.Equal([startingFrame + 1, startingFrame + 2], steps);
         task.Stop();
     }
 

@@ -1,0 +1,225 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Pivra.Engine.Diagnostics;
+
+namespace Pivra.Net;
+
+public sealed partial class NetServer
+{
+    /// <summary>
+    /// The TV's TCP server on the first port of its table that binds: an accept thread and one receive thread per
+    /// phone, which answers every read with "TV". The client list is under one lock.
+    /// </summary>
+    internal sealed class TCPServer
+    {
+        /// <summary>Most phones connected at once; each costs a thread, so further connections are closed at once.</summary>
+        public const int MaxClients = 64;
+
+        private readonly object locker = new();
+        private readonly Func<double> clock;
+        private readonly Action<string, string, NetProtType> onMsg;
+        private readonly Action<LogLevel, string> onLog;
+        private readonly List<TCPClient> clientList = [];
+        private readonly int[] ports;
+        private volatile Socket? socket;
+        private volatile bool running;
+        private Thread? thread;
+
+        public TCPServer(IPAddress address, IReadOnlyList<int> ports, Func<double> clock,
+            Action<string, string, NetProtType> onMsg, Action<LogLevel, string> onLog)
+        {
+            this.clock = clock;
+            this.onMsg = onMsg;
+            this.onLog = onLog;
+            this.ports = [.. ports];
+            foreach (int p in this.ports)
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                try
+                {
+                    s.Bind(new IPEndPoint(address, p));
+                    s.Listen(10);
+                    socket = s;
+                    Port = ((IPEndPoint)s.LocalEndPoint!).Port;
+                    break;
+                }
+                catch (Exception e)
+                {
+                    onLog(LogLevel.Error, e.Message + " " + e.StackTrace);
+                    s.Dispose();
+                }
+            }
+            if (socket == null) return;
+            running = true;
+            thread = new Thread(AcceptLoop) { IsBackground = true, Name = "tv tcp accept" };
+            thread.Start();
+        }
+
+        /// <summary>The port actually bound; 0 when none of the table could be.</summary>
+        public int Port { get; }
+
+        public IPEndPoint? EndPoint => (IPEndPoint?)socket?.LocalEndPoint;
+
+        public int ClientCount
+        {
+            get { lock (locker) return clientList.Count; }
+        }
+
+        public List<(string Ip, long Received)> Phones()
+        {
+            lock (locker) return clientList.Select(c => (c.Ip, Interlocked.Read(ref c.received))).ToList();
+        }
+
+        /// <summary>Removes every phone silent for more than 8 seconds since its last read (or its accept).</summary>
+        public void CheckTimeOut()
+        {
+            double now = clock();
+            List<TCPClient> silent;
+            lock (locker) silent = clientList.FindAll(c => now - c.LastRecvTime > NetProtocol.TimeOutSeconds);
+            foreach (var c in silent) Remove(c);
+        }
+
+        public void Stop()
+        {
+            List<TCPClient> all;
+            lock (locker)
+            {
+                all = [.. clientList];
+                clientList.Clear();
+            }
+            foreach (var c in all) c.Stop();
+            running = false;
+            try
+            {
+                socket?.Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.Error(e.Message + " " + e.StackTrace);
+            }
+            socket = null;
+            thread?.Join(TimeSpan.FromSeconds(1));
+            thread = null;
+        }
+
+        private void AcceptLoop()
+        {
+            while (running)
+            {
+                try
+                {
+                    var listener = socket;
+                    if (listener == null) break;
+                    var accepted = listener.Accept();
+                    string ip = ((IPEndPoint)accepted.RemoteEndPoint!).Address.ToString();
+                    var client = new TCPClient(accepted, ip, clock(), this);
+                    bool full;
+                    lock (locker)
+                    {
+                        full = clientList.Count >= MaxClients;
+                        if (!full) clientList.Add(client);
+                    }
+                    if (full)
+                    {
+                        accepted.Dispose();
+                        onLog(LogLevel.Warning, "tcp refuse client " + ip);
+                        continue;
+                    }
+                    client.Start();
+                    onLog(LogLevel.Warning, "tcp add client " + ip);
+                }
+                catch (Exception e)
+                {
+                    if (running) onLog(LogLevel.Error, e.Message + " " + e.StackTrace);
+                }
+                Thread.Sleep(1);
+            }
+        }
+
+        private void Remove(TCPClient client)
+        {
+            lock (locker)
+                if (!clientList.Remove(client)) return;
+            client.Stop();
+            onLog(LogLevel.Warning, "tcp remove client " + client.Ip);
+        }
+
+        /// <summary>One connected phone with its receive thread.</summary>
+        internal sealed class TCPClient
+        {
+            private static readonly byte[] tvBytes = Encoding.UTF8.GetBytes(MsgHeader.TcpTV);
+
+            private readonly Socket socket;
+            private readonly TCPServer server;
+            private readonly LoggedTexts msgSet = new();
+            private volatile bool running = true;
+            private double lastRecvTime;
+            internal long received;
+
+            public TCPClient(Socket socket, string ip, double acceptTime, TCPServer server)
+            {
+                this.socket = socket;
+                this.server = server;
+                Ip = ip;
+                lastRecvTime = acceptTime;
+                // A phone that stops reading must not hold its thread in a write for ever.
+                socket.SendTimeout = 1000;
+            }
+
+            public string Ip { get; }
+
+            public double LastRecvTime => Volatile.Read(ref lastRecvTime);
+
+            public void Start() => new Thread(RecvLoop) { IsBackground = true, Name = "tv tcp client" }.Start();
+
+            public void Stop()
+            {
+                running = false;
+                try
+                {
+                    if (socket.Connected) socket.Shutdown(SocketShutdown.Both);
+                }
+                catch (Exception e)
+                {
+                    Log.Error(e.Message + " " + e.StackTrace);
+                }
+                socket.Dispose();
+                Volatile.Write(ref lastRecvTime, 0);
+            }
+
+            private void RecvLoop()
+            {
+                var buffer = new byte[NetProtocol.BufferSize];
+                while (running)
+                {
+                    try
+                    {
+                        int n = socket.Receive(buffer);
+                        if (n == 0)
+                        {
+                            // The phone closed its side: not a sign of life, and the record is of no more use.
+                            server.Remove(this);
+                            break;
+                        }
+                        string text = Encoding.UTF8.GetString(buffer, 0, n);
+                        server.onMsg(text, Ip, NetProtType.TCP);
+                        Volatile.Write(ref lastRecvTime, server.clock());
+                        Interlocked.Increment(ref received);
+                        socket.Send(tvBytes);
+                        if (msgSet.Add(text)) server.onLog(LogLevel.Normal, "tcp receive " + Ip + " " + text);
+                    }
+                    catch (Exception e)
+                    {
+                        if (!running) break;
+                        string error = e.Message + " " + e.StackTrace;
+                        server.Remove(this);
+                        server.onLog(LogLevel.Error, error);
+                        break;
+                    }
+                    Thread.Sleep(1);
+                }
+            }
+        }
+    }
+}

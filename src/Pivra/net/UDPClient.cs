@@ -1,0 +1,403 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Pivra.Core;
+using Pivra.Device;
+using EngineLog = Pivra.Engine.Diagnostics.Log;
+
+namespace Pivra.Net;
+
+/// <summary>
+/// The phone's side of the UDP protocol: listens on the phone port, sends discovery, keeps the list of TV apps
+/// that answered, keeps the selected one alive with heartbeats, decides when the link is up, down or timed out,
+/// and carries the joints messages. A receive thread reads datagrams; an update thread sends the queue, the
+/// heartbeats and the time-outs. It reports only through its four callbacks, which fire on those threads.
+/// Operations are called on the main thread; <see cref="DisConnect"/> also on the update thread.
+/// </summary>
+public sealed class UDPClient
+{
+    /// <summary>Most TV apps listed; as many as one discovery sweep can reach, so forged replies cannot grow the list without end.</summary>
+    public const int MaxServers = Utils.MaxSweep;
+
+    private readonly object locker = new();
+    private readonly Func<Utils> utils;
+    private readonly Func<double> clock;
+    private readonly int[] clientPorts;
+    private readonly int[] serverPorts;
+    private List<UDPPacket> packetListAdd = [];
+    private List<UDPPacket> packetList = [];
+    private readonly List<UDPServer> serverList = [];
+
+    private int port;
+    private volatile Socket? socket;
+    private volatile bool running;
+    private volatile Thread? recvThread;
+    private volatile Thread? updateThread;
+    private double lastSendTime;
+    private double lastRecvTime;
+    private double startConnectTime;
+    private volatile UDPServer? server;
+    private volatile int procBroadcast = -1;
+    private volatile int procConnect = -1;
+    private volatile int procMsg = -1;
+
+    // Each Start begins a new generation, so loops left over from before a quit never run beside new ones.
+    private volatile int generation;
+    private volatile IPAddress? ownAddress;
+    private volatile string ownIp = "";
+    private Action<string> onMsg = static _ => { };
+    private Action<string> onConnect = static _ => { };
+    private Action<string> onDisConnect = static _ => { };
+    private Action<string> onConnectTimeOut = static _ => { };
+
+    /// <summary>Makes the transport on the protocol's ports, with the registry's utilities and the wall clock.</summary>
+    public UDPClient() : this(static () => Context.Utils)
+    {
+    }
+
+    /// <summary>Makes the transport; tests pass their own utilities, ports and clock.</summary>
+    internal UDPClient(Func<Utils> utils, int clientPort = NetProtocol.PhonePort, int serverPort = NetProtocol.TVPort,
+        Func<double>? clock = null)
+    {
+        this.utils = utils;
+        this.clock = clock ?? NetProtocol.Now;
+        clientPorts = [clientPort];
+        serverPorts = [serverPort];
+        port = clientPort;
+    }
+
+    /// <summary>Time of the last sign of life from the selected TV; 0 when none since the connect.</summary>
+    public double LastRecvTime => Volatile.Read(ref lastRecvTime);
+
+    /// <summary>True from <see cref="Start"/> until the receive loop handles a quit.</summary>
+    public bool Running => running;
+
+    /// <summary>The selected TV, if any.</summary>
+    internal UDPServer? Server => server;
+
+    /// <summary>The bound listening socket, if any.</summary>
+    internal Socket? ListeningSocket => socket;
+
+    /// <summary>The local port last tried or bound.</summary>
+    internal int Port => port;
+
+    /// <summary>Diagnostic stages: discovery, connecting, message flow (-1 off, 0 armed, 1 sent, 2 answered).</summary>
+    internal (int Broadcast, int Connect, int Msg) Stages => (procBroadcast, procConnect, procMsg);
+
+    private double StartConnectTime
+    {
+        get => Volatile.Read(ref startConnectTime);
+        set => Volatile.Write(ref startConnectTime, value);
+    }
+
+    private double RecvTime
+    {
+        get => Volatile.Read(ref lastRecvTime);
+        set => Volatile.Write(ref lastRecvTime, value);
+    }
+
+    /// <summary>
+    /// Binds the listening socket and starts both threads, unless already started. The callbacks fire on the
+    /// transport's threads and must only hand their work to the main thread.
+    /// </summary>
+    public void Start(Action<string> onMsg, Action<string> onConnect, Action<string> onDisConnect, Action<string> onConnectTimeOut)
+    {
+        if (socket != null || running || recvThread != null || updateThread != null) return;
+        try
+        {
+            this.onMsg = onMsg;
+            this.onConnect = onConnect;
+            this.onDisConnect = onDisConnect;
+            this.onConnectTimeOut = onConnectTimeOut;
+            socket = CreateSocket();
+            // Without a socket there is nothing to receive on: stay stopped (each failure was logged).
+            if (socket == null) return;
+            int gen = ++generation;
+            running = true;
+            recvThread = new Thread(() => RecvLoop(gen)) { IsBackground = true, Name = "udp recv" };
+            updateThread = new Thread(() => UpdateLoop(gen)) { IsBackground = true, Name = "udp update" };
+            recvThread.Start();
+            updateThread.Start();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(e.Message + " " + e.StackTrace);
+        }
+    }
+
+    /// <summary>Binds the first listening port that works to the phone's own address; null when none does.</summary>
+    public Socket? CreateSocket()
+    {
+        foreach (int p in clientPorts)
+        {
+            port = p;
+            Socket? s = null;
+            try
+            {
+                var address = UdpSockets.ParseIPv4(utils().IP);
+                s = UdpSockets.Create();
+                s.Bind(new IPEndPoint(address, port));
+                ownAddress = address;
+                ownIp = address.ToString();
+                return s;
+            }
+            catch (Exception e)
+            {
+                EngineLog.Error(e.Message + " " + e.StackTrace);
+                s?.Dispose();
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Sends the quit text to the phone's own listening port; the receive loop then stops the transport.</summary>
+    public void Stop()
+    {
+        try
+        {
+            var address = UdpSockets.ParseIPv4(utils().IP);
+            UdpSockets.SendFresh(address, Encoding.UTF8.GetBytes(MsgHeader.Quit), new IPEndPoint(address, port));
+        }
+        catch (Exception e)
+        {
+            EngineLog.Error(e.Message + " " + e.StackTrace);
+        }
+    }
+
+    /// <summary>Queues the discovery request to every address of the subnet.</summary>
+    public void Broadcast()
+    {
+        EngineLog.Info("call broadcast");
+        string request = MsgHeader.Port + clientPorts[0];
+        foreach (var ip in utils().GetLANIPList()) Send(ip, request);
+    }
+
+    /// <summary>Queues a datagram to an address; dropped unless the transport runs.</summary>
+    public void Send(string ip, string msg)
+    {
+        if (socket == null || !running || recvThread == null || updateThread == null) return;
+        lock (locker) packetListAdd.Add(new UDPPacket(ip, msg));
+    }
+
+    /// <summary>Queues a datagram to the selected TV; dropped when none is selected.</summary>
+    public void Send(string msg)
+    {
+        var srv = server;
+        if (srv != null && StartConnectTime != 0) Send(srv.ip, msg);
+    }
+
+    /// <summary>Selects the listed TV with this address (none when it is not listed) and starts the connect clock. The port plays no part.</summary>
+    public void Connect(string ip, int port)
+    {
+        if (server != null || StartConnectTime != 0) return;
+        UDPServer? found;
+        lock (locker) found = serverList.Find(s => s.ip == ip);
+        server = found;
+        StartConnectTime = clock();
+        EngineLog.Info("call connect " + (found?.ip ?? "null"));
+        procConnect = 0;
+    }
+
+    /// <summary>Drops the selection; the server list stays.</summary>
+    public void DisConnect()
+    {
+        EngineLog.Info("call dis connect " + (server?.ip ?? "null"));
+        server = null;
+        RecvTime = 0;
+        StartConnectTime = 0;
+    }
+
+    /// <summary>Empties the server list and arms the discovery stage.</summary>
+    public void ClearServerList()
+    {
+        lock (locker) serverList.Clear();
+        procBroadcast = 0;
+    }
+
+    /// <summary>A copy of the TV apps found, in order of their first reply.</summary>
+    public List<UDPServer> ServerList
+    {
+        get
+        {
+            List<UDPServer> copy;
+            lock (locker) copy = [.. serverList];
+            var line = new StringBuilder("get server list ");
+            foreach (var s in copy) line.Append(s.ip).Append('_');
+            EngineLog.Info(line.ToString());
+            return copy;
+        }
+    }
+
+    /// <summary>Writes an error line on the main thread.</summary>
+    public static void LogError(string str) => MonoManager.Call(() => EngineLog.Error(str));
+
+    /// <summary>Writes a warning line on the main thread.</summary>
+    public static void LogWarning(string str) => MonoManager.Call(() => EngineLog.Warning(str));
+
+    /// <summary>Writes a normal line on the main thread.</summary>
+    public static void Log(string str) => MonoManager.Call(() => EngineLog.Info(str));
+
+    private void RecvLoop(int gen)
+    {
+        var buffer = new byte[NetProtocol.BufferSize];
+        while (running && gen == generation)
+        {
+            try
+            {
+                var s = socket;
+                if (s == null) break;
+                EndPoint any = new IPEndPoint(IPAddress.Any, 0);
+                int n = s.ReceiveFrom(buffer, ref any);
+                Handle(Encoding.UTF8.GetString(buffer, 0, n), ((IPEndPoint)any).Address.ToString());
+            }
+            catch (Exception e)
+            {
+                // A socket closed under a read after the quit is the normal end, not an error.
+                if (running && gen == generation) LogError(e.Message + " " + e.StackTrace);
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Handles one received text from a sender (the receive loop's work for one datagram).</summary>
+    internal void Handle(string text, string from)
+    {
+        onMsg(text);
+        var srv = server;
+        if (text.StartsWith(MsgHeader.SN, StringComparison.Ordinal))
+        {
+            lock (locker)
+                if (serverList.Count < MaxServers && !serverList.Exists(e => e.ip == from)) serverList.Add(new UDPServer(from));
+        }
+        else if (text.StartsWith(MsgHeader.Quit, StringComparison.Ordinal) && from == ownIp)
+        {
+            running = false;
+            recvThread = null;
+            updateThread = null;
+            var s = socket;
+            socket = null;
+            s?.Dispose();
+            StartConnectTime = 0;
+            RecvTime = 0;
+        }
+        else if (srv != null && from == srv.ip)
+        {
+            if (RecvTime == 0) onConnect(srv.ip);
+            RecvTime = clock();
+        }
+
+        if (procBroadcast == 1 && text.StartsWith(MsgHeader.SN, StringComparison.Ordinal))
+        {
+            procBroadcast = 2;
+            Log("udp proc broadsast 2 " + from);
+        }
+        if (srv != null && from == srv.ip && text.StartsWith(MsgHeader.HeartBeatProvider, StringComparison.Ordinal))
+        {
+            if (procConnect == 1)
+            {
+                procConnect = 2;
+                Log("udp proc connect 2");
+                procMsg = 0;
+            }
+            else if (procMsg == 1)
+            {
+                procMsg = 2;
+                Log("udp proc msg 2");
+            }
+        }
+    }
+
+    private void UpdateLoop(int gen)
+    {
+        while (running && gen == generation)
+        {
+            try
+            {
+                UpdatePass();
+            }
+            catch (Exception e)
+            {
+                LogError(e.Message + " " + e.StackTrace);
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    private void UpdatePass()
+    {
+        lock (locker)
+        {
+            if (packetListAdd.Count > 0) (packetList, packetListAdd) = (packetListAdd, packetList);
+        }
+        foreach (var packet in packetList)
+        {
+            if (packet == null) continue;
+            try
+            {
+                var bytes = Encoding.UTF8.GetBytes(packet.msg);
+                var address = UdpSockets.ParseIPv4(packet.ip);
+                foreach (int p in serverPorts)
+                {
+                    AdvanceSendStages(packet.msg);
+                    try
+                    {
+                        UdpSockets.SendFresh(ownAddress, bytes, new IPEndPoint(address, p));
+                    }
+                    catch (SocketException)
+                    {
+                        // One port failing is not worth a line; the 8-second rules notice a TV that is gone.
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                LogError(e.Message + " " + e.StackTrace);
+            }
+        }
+        packetList.Clear();
+
+        double now = clock();
+        if (now - Volatile.Read(ref lastSendTime) > NetProtocol.HeartBeatSeconds)
+        {
+            var selected = server;
+            if (selected != null && StartConnectTime != 0) Send(selected.ip, MsgHeader.HeartBeatSearcher);
+            Volatile.Write(ref lastSendTime, clock());
+        }
+
+        var srv = server;
+        if (srv == null) return;
+        double recv = RecvTime;
+        if (recv != 0 && now - recv > NetProtocol.TimeOutSeconds)
+        {
+            onDisConnect(srv.ip);
+            DisConnect();
+        }
+        double start = StartConnectTime;
+        if (RecvTime == 0 && start != 0 && now - start > NetProtocol.TimeOutSeconds)
+        {
+            onConnectTimeOut(srv.ip);
+            DisConnect();
+        }
+    }
+
+    private void AdvanceSendStages(string msg)
+    {
+        if (procBroadcast == 0 && msg.StartsWith(MsgHeader.Port, StringComparison.Ordinal))
+        {
+            procBroadcast = 1;
+            Log("udp proc broadsast 1");
+        }
+        if (server == null) return;
+        bool heartBeat = msg.StartsWith(MsgHeader.HeartBeatSearcher, StringComparison.Ordinal);
+        if (procConnect == 0 && heartBeat)
+        {
+            procConnect = 1;
+            Log("udp proc connect 1");
+        }
+        if (procMsg == 0 && (heartBeat || msg.StartsWith(MsgHeader.Joints, StringComparison.Ordinal)))
+        {
+            procMsg = 1;
+            Log("udp proc msg 1");
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace Pivra.Net;
+
+/// <summary>The UDP sockets both ends make: listening sockets and the fresh socket each datagram leaves from.</summary>
+internal static class UdpSockets
+{
+    /// <summary>An IPv4 UDP socket with the broadcast and address-reuse options on.</summary>
+    public static Socket Create()
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Broadcast, true);
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Sends one datagram from a fresh socket bound to the sender's own address with an arbitrary port: on loopback
+    /// every 127.x address is this machine, and an unbound socket would always leave from 127.0.0.1.
+    /// </summary>
+    public static void SendFresh(IPAddress? ownAddress, ReadOnlySpan<byte> bytes, IPEndPoint to)
+    {
+        using var socket = Create();
+        if (ownAddress != null) socket.Bind(new IPEndPoint(ownAddress, 0));
+        socket.SendTo(bytes, SocketFlags.None, to);
+    }
+
+    /// <summary>Parses a dotted IPv4 address; anything else is an error.</summary>
+    public static IPAddress ParseIPv4(string text)
+    {
+        var address = IPAddress.Parse(text);
+        if (address.AddressFamily != AddressFamily.InterNetwork)
+            throw new FormatException($"UdpSockets.ParseIPv4: \"{text}\" is not an IPv4 address");
+        return address;
+    }
+}

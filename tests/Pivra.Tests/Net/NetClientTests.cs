@@ -1,0 +1,156 @@
+using Pivra.Core;
+using Pivra.Device;
+using Pivra.Engine.Diagnostics;
+using Pivra.Net;
+
+namespace Pivra.Tests.Net;
+
+/// <summary>The network facade: transport callbacks become events on the main thread, each followed by its warning.</summary>
+[Collection(MainThreadCollection.Name)]
+public sealed class NetClientTests : IDisposable
+{
+    private readonly ManualClock clock = new();
+    private readonly int phonePort = FreePort.Udp();
+    private readonly int tvPort = FreePort.Udp();
+    private readonly FrameLoop loop = new();
+    private readonly LogCapture log = new();
+    private readonly Messenger bus = new();
+    private readonly UdpPeer tv;
+    private readonly UDPClient udp;
+    private readonly NetClient net;
+    private readonly List<(string Event, NetProtType Type, bool MainThread, int WarningsBefore)> events = [];
+
+    public NetClientTests()
+    {
+        var utils = new Utils(HostProfile.Desktop);
+        udp = new UDPClient(() => utils, phonePort, tvPort, clock.Now);
+        net = new NetClient(udp, new TCPClient(clock.Now), () => bus);
+        tv = new UdpPeer("127.0.0.2", tvPort);
+        foreach (var name in Enum.GetNames<NetEvent>())
+            bus.Add<NetProtType>(name, t => events.Add((name, t, Log.IsMainThread, log.Lines.Count(l => l.Text.Contains(" callback ")))));
+    }
+
+    public void Dispose()
+    {
+        net.Stop();
+        loop.StepUntil(() => !net.Running, 2);
+        net.DisConnect(NetProtType.TCP);
+        tv.Dispose();
+        log.Dispose();
+        loop.Dispose();
+    }
+
+    private void FindAndConnect()
+    {
+        net.ClearServerList();
+        net.Broadcast();
+        Assert.True(Wait.Until(() => tv.CountStartingWith(MsgHeader.Port) == 1));
+        tv.Send(MsgHeader.SN, phonePort);
+        Assert.True(Wait.Until(() => udp.ServerList.Count == 1));
+        net.Connect(net.ServerList[0].ip, 0, NetProtType.UDP);
+    }
+
+    [Fact]
+    public void A_UDP_time_out_is_one_event_on_the_main_thread_then_its_warning()
+    {
+        net.Start();
+        FindAndConnect();
+        clock.Advance(8.01);
+        Assert.True(Wait.Until(() => udp.Server == null));
+        Assert.Empty(events); // reported on the transport's thread, not yet delivered
+
+        loop.Host.Step();
+        Assert.Equal([("ConnectTimeOut", NetProtType.UDP, true, 0)], events);
+        Assert.Equal(1, log.Count(LogLevel.Warning, "udp connect time out callback 127.0.0.2"));
+        loop.Host.Step(5);
+        Assert.Single(events);
+    }
+
+    [Fact]
+    public void The_stages_of_discovery_connect_and_message_flow_are_logged_in_order()
+    {
+        net.Start();
+        FindAndConnect();
+        clock.Advance(1.01);
+        Assert.True(Wait.Until(() => tv.CountStartingWith(MsgHeader.HeartBeatSearcher) == 1));
+        tv.Send(MsgHeader.HeartBeatProvider, phonePort);
+        Assert.True(loop.StepUntil(() => events.Count == 1));
+        net.Send(new SkeletonMsgInfo { num = 1 }.ToMessage(), NetProtType.UDP);
+        Assert.True(Wait.Until(() => tv.CountStartingWith(MsgHeader.Joints) == 1));
+        tv.Send(MsgHeader.HeartBeatProvider, phonePort);
+        Assert.True(loop.StepUntil(() => log.Has(LogLevel.Normal, "udp proc msg 2")));
+
+        // Main-thread lines are written at once; the transport's stage lines arrive with the next frames.
+        string[] calls = ["call broadcast", "get server list 127.0.0.2_", "call connect 127.0.0.2"];
+        string[] stages =
+        [
+            "udp proc broadsast 1", "udp proc broadsast 2 127.0.0.2", "udp proc connect 1", "udp proc connect 2",
+            "udp proc msg 1", "udp proc msg 2",
+        ];
+        var texts = log.Lines.Where(l => l.Level == LogLevel.Normal).Select(l => l.Text).ToList();
+        Assert.Equal(calls, texts.Where(calls.Contains).Distinct());
+        Assert.Equal(stages, texts.Where(stages.Contains));
+        Assert.Equal([("Connect", NetProtType.UDP, true, 0)], events);
+        Assert.True(log.Has(LogLevel.Warning, "udp connect callback 127.0.0.2"));
+        Assert.True(net.Connected);
+    }
+
+    [Fact]
+    public void A_TCP_link_counts_as_connected_and_UDP_sends_then_go_nowhere()
+    {
+        using var tcpTv = new TcpPeer();
+        net.Start();
+        net.Connect("127.0.0.1", tcpTv.Port, NetProtType.TCP);
+        tcpTv.Write("TV");
+        Assert.True(loop.StepUntil(() => events.Count == 1));
+        Assert.Equal(("Connect", NetProtType.TCP, true, 0), events[0]);
+        Assert.True(log.Has(LogLevel.Warning, "tcp connect callback 127.0.0.1"));
+        Assert.True(net.Connected);
+
+        net.Send("ovamo.joints{}", NetProtType.UDP);
+        net.Send("ovamo.joints{}", (NetProtType)7);
+        Thread.Sleep(50);
+        Assert.Empty(tv.Received);
+
+        clock.Advance(8.5);
+        Assert.True(loop.StepUntil(() => events.Count == 2));
+        Assert.Equal(("DisConnect", NetProtType.TCP, true, 1), events[1]);
+        Assert.True(log.Has(LogLevel.Warning, "tcp dis connect callback 127.0.0.1"));
+    }
+
+    [Fact]
+    public void A_connect_on_an_unknown_transport_does_nothing()
+    {
+        net.Start();
+        tv.Send(MsgHeader.SN, phonePort);
+        Assert.True(Wait.Until(() => udp.ServerList.Count == 1));
+        net.Connect("127.0.0.2", 0, (NetProtType)2);
+        net.DisConnect((NetProtType)(-1));
+        Assert.Null(udp.Server);
+        clock.Advance(9);
+        loop.Host.Step(3);
+        Assert.Empty(events);
+    }
+
+    [Fact]
+    public void Quitting_sends_one_quit_while_started_and_none_after_stop()
+    {
+        net.Start();
+        net.Start();
+        loop.Host.RaiseQuit();
+        Assert.True(Wait.Until(() => !net.Running));
+
+        // The phone port is free now: listen there to count the quits that later app quits send.
+        using var ear = new UdpPeer("127.0.0.1", phonePort);
+        using (var second = new FrameLoop()) second.Host.RaiseQuit();
+        Assert.True(Wait.Until(() => ear.Received.Count == 1));
+        Thread.Sleep(50);
+        Assert.Equal([MsgHeader.Quit], ear.Received.Select(r => r.Text));
+
+        net.Stop();
+        Assert.True(Wait.Until(() => ear.Received.Count == 2));
+        using (var third = new FrameLoop()) third.Host.RaiseQuit();
+        Thread.Sleep(50);
+        Assert.Equal(2, ear.Received.Count);
+    }
+}

@@ -1,0 +1,107 @@
+using Pivra.Net;
+
+namespace Pivra.Tests.Net;
+
+/// <summary>The phone's TCP transport against a hand-driven TV on loopback, with a hand-moved clock.</summary>
+public sealed class TCPClientTests : IDisposable
+{
+    private readonly ManualClock clock = new();
+    private readonly CallbackRecorder calls = new();
+    private readonly TCPClient tcp;
+    private readonly TcpPeer tv = new();
+
+    public TCPClientTests() => tcp = new TCPClient(clock.Now);
+
+    public void Dispose()
+    {
+        tcp.DisConnect();
+        tv.Dispose();
+    }
+
+    private void Connect(int port) =>
+        tcp.Connect("127.0.0.1", port, calls.OnMsg, calls.OnConnect, calls.OnDisConnect, calls.OnConnectTimeOut);
+
+    [Fact]
+    public void Sends_before_a_connect_or_after_a_failed_one_are_dropped()
+    {
+        tcp.Send("early");
+        using var closed = new TcpPeer();
+        int refusedPort = closed.Port;
+        closed.Dispose();
+        Connect(refusedPort);
+        tcp.Send("after refusal");
+        Assert.False(tcp.Running);
+
+        Connect(tv.Port); // ignored: the failed connect is still held
+        Assert.False(tcp.Running);
+
+        tcp.DisConnect();
+        Connect(tv.Port);
+        Assert.True(tcp.Running);
+        tcp.Send("now");
+        Assert.Equal("now", tv.Read());
+        Assert.Empty(calls.Events);
+    }
+
+    [Fact]
+    public void The_first_reply_brings_the_link_up_once_and_heartbeats_go_out_each_second()
+    {
+        Connect(tv.Port);
+        clock.Advance(1.01);
+        Assert.Equal(MsgHeader.TcpPhone, tv.Read());
+        Assert.True(Wait.Until(() => tcp.Stages == (1, -1)));
+
+        clock.Advance(1);
+        tv.Write("TVTVTV"); // several replies in one read count once
+        Assert.True(Wait.Until(() => tcp.LastRecvTime > 0));
+        tv.Write("TV");
+        Assert.True(Wait.Until(() => calls.Messages.Count == 2));
+        Assert.Equal(["TVTVTV", "TV"], calls.Messages);
+        Assert.Equal([("connect", "127.0.0.1")], calls.Events);
+        Assert.Equal(2, tcp.Stages.Connect);
+    }
+
+    [Fact]
+    public void Silence_after_the_connect_is_a_time_out_and_a_new_connect_then_works()
+    {
+        Connect(tv.Port);
+        clock.Advance(8);
+        Thread.Sleep(50);
+        Assert.Empty(calls.Events);
+        clock.Advance(0.01);
+        Assert.True(Wait.Until(() => calls.Count("timeout") == 1));
+        Assert.True(Wait.Until(() => !tcp.Running));
+
+        using var second = new TcpPeer();
+        tcp.Connect("127.0.0.1", second.Port, calls.OnMsg, calls.OnConnect, calls.OnDisConnect, calls.OnConnectTimeOut);
+        second.Write("TV");
+        Assert.True(Wait.Until(() => calls.Count("connect") == 1));
+    }
+
+    [Fact]
+    public void Silence_after_the_link_was_up_is_a_disconnect()
+    {
+        Connect(tv.Port);
+        tv.Write("TV");
+        Assert.True(Wait.Until(() => tcp.LastRecvTime > 0));
+        clock.Advance(8.5);
+        Assert.True(Wait.Until(() => calls.Count("disconnect") == 1));
+        Assert.Equal(0, calls.Count("timeout"));
+        Assert.Equal(0, tcp.LastRecvTime);
+    }
+
+    [Fact]
+    public void A_TV_that_closes_at_once_gives_no_sign_of_life_and_the_connect_times_out()
+    {
+        Connect(tv.Port);
+        tv.Phone.Shutdown(System.Net.Sockets.SocketShutdown.Both);
+        tv.Phone.Close();
+        Thread.Sleep(50);
+        Assert.Equal(0, tcp.LastRecvTime);
+        Assert.Empty(calls.Messages);
+
+        clock.Advance(8.01);
+        Assert.True(Wait.Until(() => calls.Count("timeout") == 1));
+        Assert.Equal(0, calls.Count("connect"));
+    }
+}
