@@ -1,5 +1,6 @@
 using Pivra.Core;
 using Pivra.Engine.Input;
+using Pivra.Engine.Settings;
 using Pivra.Engine.UI;
 using Pivra.Net;
 using Pivra.UI;
@@ -86,6 +87,31 @@ public sealed class AppStartTests
         {
             Context.Msg.Remove(nameof(NetEvent.DisConnect), onDisconnect);
             Context.Orientation.value = saved;
+        }
+    }
+
+    [Fact]
+    public void KeyDDeletesEverySettingAndSavesAtOnce()
+    {
+        var host = TestApp.Host;
+        var saved = Preferences.FilePath;
+        var file = Path.Combine(Path.GetTempPath(), "pivra-prefs-" + Guid.NewGuid().ToString("N") + ".json");
+        Preferences.FilePath = file;
+        try
+        {
+            Preferences.SetString("PrivacyPolicy", "1");
+            Preferences.SetInt("other", 2);
+            Preferences.Save();
+            host.TapKey(Key.D);
+            host.Step();
+            Assert.False(Preferences.HasKey("PrivacyPolicy"));
+            Assert.DoesNotContain("PrivacyPolicy", File.ReadAllText(file));
+            Assert.DoesNotContain("other", File.ReadAllText(file));
+        }
+        finally
+        {
+            Preferences.FilePath = saved;
+            File.Delete(file);
         }
     }
 }
