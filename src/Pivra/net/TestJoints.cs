@@ -9,7 +9,7 @@ internal static class TestJoints
         var info = new SkeletonMsgInfo { num = 2 };
         for (int person = 0; person < 2; person++)
         {
-            float cx = person == 0 ? 110 : 250;
+            float cx = person == 0 ? 95 : 265;
             float swing = (float)Math.Sin(seconds * 3 + person * Math.PI) * 40;
             (float X, float Y)[] joints =
             [

@@ -14,10 +14,14 @@ internal static class TvCommand
     {
         var headless = new Option<bool>("--headless") { Description = "Run as a console program, one line per event" };
         var seconds = new Option<double>("--seconds") { Description = "End after this many seconds (0: run until stopped)" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window after --frames frames, then exit" };
+        var frames = new Option<int>("--frames") { Description = "Frames to render before the screenshot", DefaultValueFactory = _ => 30 };
         var device = new DeviceOptions();
         var command = new Command("tv", "The TV-side receiver: answers phones and shows what they send");
         command.Add(headless);
         command.Add(seconds);
+        command.Add(screenshot);
+        command.Add(frames);
         device.AddTo(command);
         command.SetAction(result =>
         {
@@ -26,9 +30,29 @@ internal static class TvCommand
                 Log.Error("pivra tv: " + error);
                 return 2;
             }
-            return RunHeadless(result.GetValue(seconds));
+            return result.GetValue(headless)
+                ? RunHeadless(result.GetValue(seconds))
+                : RunWindow(result.GetValue(screenshot), result.GetValue(frames));
         });
         return command;
+    }
+
+    private static int RunWindow(string? screenshot, int frames)
+    {
+        using var host = new WindowHost(new WindowHostOptions
+        {
+            Title = "Pivra TV receiver",
+            Width = 1280,
+            Height = 720,
+            Audio = false,
+            ScreenshotPath = screenshot,
+            ScreenshotFrames = Math.Max(1, frames),
+        });
+        var obj = host.Scene.Create("NetServer");
+        obj.AddComponent<NetServer>();
+        obj.AddComponent<TvReceiver>().Line += line => Console.Out.WriteLine(line);
+        obj.AddComponent<TvView>();
+        return host.Run();
     }
 
     private static int RunHeadless(double seconds)
