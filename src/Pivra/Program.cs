@@ -1,15 +1,28 @@
 using System.CommandLine;
 using Pivra.Capture;
+using Pivra.Core;
+using Pivra.Net;
+using Pivra.UI;
 
 namespace Pivra;
 
+/// <summary>The command line: <c>pivra</c> opens the app; subcommands serve users and tests.</summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        var root = new RootCommand("Pivra: the camera of a TV dance game") { PoseCommand.Create() };
-        root.Add(Net.TvCommand.Create());
-        root.Add(Net.LinkCommand.Create());
+        var screenshot = AppWindow.ScreenshotOption();
+        var frames = AppWindow.FramesOption(30);
+        var root = new RootCommand("Pivra: the phone camera that sees your moves for the TV dance game (desktop build).")
+        {
+            screenshot,
+            frames,
+            PreviewCommand.Create(),
+            PoseCommand.Create(),
+            TvCommand.Create(),
+            LinkCommand.Create(),
+        };
+        root.SetAction(r => AppWindow.Run(r.GetValue(screenshot), r.GetValue(frames)));
         return root.Parse(args).Invoke();
     }
 }

@@ -1,10 +1,14 @@
+using Pivra.Engine.Input;
 using Pivra.Engine.Scene;
+using Pivra.Engine.Settings;
+using Pivra.Net;
+using Pivra.UI;
 
 namespace Pivra.Core;
 
 /// <summary>
-/// The scene's starter: on wake-up it makes sure the frame loop exists and creates the registry;
-/// afterwards it serves the developer keys.
+/// The scene's starter: on wake-up it makes sure the frame loop exists and creates the registry; on its first
+/// frame it shows the main screen; afterwards it serves the developer keys (acting on release).
 /// </summary>
 public sealed class Launcher : Component
 {
@@ -16,6 +20,19 @@ public sealed class Launcher : Component
         // First touch of the registry: all of its entries are created here, in their order.
         _ = Context.Analytics.ChannelID;
         // Our engine collects no analytics or statistics of its own, so there is nothing to switch off.
+    }
+
+    /// <inheritdoc />
+    protected override void Start() => Context.Panel.Show<MainPanel3>(false);
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (Input.GetKeyUp(Key.A)) Context.SkeletonDetecter.Test();
+        if (Input.GetKeyUp(Key.B)) StepOrientation();
+        if (Input.GetKeyUp(Key.C)) Context.Msg.Broadcast(nameof(NetEvent.DisConnect), NetProtType.UDP);
+        // Deleting saves at once.
+        if (Input.GetKeyUp(Key.D)) Preferences.DeleteAll();
     }
 
     /// <summary>Key B: the orientation steps 0, 1, 2, 3 and back to 0.</summary>

@@ -1,5 +1,6 @@
 using Pivra.Core;
 using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Resources;
 using Pivra.Engine.Scene;
 
 namespace Pivra.UI;
@@ -17,17 +18,16 @@ public sealed class PanelManager
 
     /// <summary>Finds the UI root "Canvas_UI" of the active scene and drives the panels from the frame loop.</summary>
     public PanelManager()
-        : this(Scene.Active.Find("Canvas_UI") ?? throw new InvalidOperationException("The scene has no UI root \"Canvas_UI\"."),
-            LoadTemplate)
+        : this(Scene.Active.Find("Canvas_UI") ?? throw new InvalidOperationException("The scene has no UI root \"Canvas_UI\"."))
     {
         MonoManager.OnUpdate += OnUpdate;
     }
 
-    /// <summary>A manager over a given root and template source; its owner calls <see cref="OnUpdate"/>.</summary>
-    internal PanelManager(SceneObject root, Func<string, SceneObject> instantiate)
+    /// <summary>A manager over a given root; its owner calls <see cref="OnUpdate"/>. Templates come from the resources unless given.</summary>
+    internal PanelManager(SceneObject root, Func<string, SceneObject>? instantiate = null)
     {
         this.root = root;
-        this.instantiate = instantiate;
+        this.instantiate = instantiate ?? (path => Resources.Load<Template>(path).Instantiate(null, root.Scene));
     }
 
     /// <summary>Every panel created and not yet destroyed, in creation order.</summary>
@@ -44,19 +44,9 @@ public sealed class PanelManager
     {
         var panel = new T();
         var obj = instantiate(panel.path);
-        var rect = obj.Transform;
-        var size = rect.SizeDelta;
-        var position = rect.AnchoredPosition3D;
-        var angles = rect.LocalEulerAngles;
-        var scale = rect.LocalScale;
-        obj.SetParent(root);
-        // Keep the template's authored layout across the re-parenting.
-        rect.SizeDelta = size;
-        rect.AnchoredPosition3D = position;
-        rect.LocalEulerAngles = angles;
-        rect.LocalScale = scale;
+        AttachKeepingLayout(obj, root);
         panel.gameObject = obj;
-        panel.transform = rect;
+        panel.transform = obj.Transform;
         panel.panelManager = this;
         createList.Add(panel);
         try
@@ -129,6 +119,7 @@ public sealed class PanelManager
         if (index < 0) return;
         panel.OnDestroy();
         panel.gameObject.Destroy();
+        Resources.UnloadUnusedAssets();
         GC.Collect();
         createList.RemoveAt(index);
     }
@@ -142,6 +133,21 @@ public sealed class PanelManager
         for (int i = 0; i < createList.Count; i++) Guarded(createList[i].OnCreateUpdate);
         for (int i = 0; i < showList.Count; i++) Guarded(showList[i].OnShowUpdate);
         if (showList.Count > 0) Guarded(showList[^1].OnTopUpdate);
+    }
+
+    /// <summary>Makes the object a child of the parent with its authored size, position, rotation and scale kept.</summary>
+    internal static void AttachKeepingLayout(SceneObject obj, SceneObject parent)
+    {
+        var rect = obj.Transform;
+        var size = rect.SizeDelta;
+        var position = rect.AnchoredPosition3D;
+        var angles = rect.LocalEulerAngles;
+        var scale = rect.LocalScale;
+        obj.SetParent(parent);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition3D = position;
+        rect.LocalEulerAngles = angles;
+        rect.LocalScale = scale;
     }
 
     // Directly above the other object in drawing order, wherever the moved object was before.
@@ -164,7 +170,4 @@ public sealed class PanelManager
             Log.Error($"{e.Message} {e.StackTrace}");
         }
     }
-
-    private static SceneObject LoadTemplate(string path) =>
-        throw new NotSupportedException($"Template \"{path}\": the template loader is not in the engine yet.");
 }

@@ -1,0 +1,50 @@
+using System.CommandLine;
+using Pivra.Core;
+using Pivra.Engine.UI;
+
+namespace Pivra.UI;
+
+/// <summary><c>pivra preview PANEL</c>: the app with one panel shown over the main screen, with representative arguments.</summary>
+internal static class PreviewCommand
+{
+    private static readonly Dictionary<string, Action> previews = new(StringComparer.Ordinal)
+    {
+        ["AlertPanel"] = () => new AlertPanelParam()
+            .SetTitle("连接断开")
+            .SetDescribe("1.请将手机和电视连接同一WLAN\n2.打开电视体感软件\n3.重试手机体感相机", TextAnchor.UpperLeft)
+            .SetCenterButton("确认", null)
+            .SetDirection(AlertPanelDirection.Top)
+            .Show(),
+        ["AlertPanelTwoButtons"] = () => new AlertPanelParam()
+            .SetTitle("提示")
+            .SetDescribe("我们将无法识别动作数据，打分、评级等。您是否要去重新开启相机权限", TextAnchor.UpperLeft)
+            .SetLeftButton("暂不开启", null)
+            .SetRightButton("去开启", null)
+            .SetDirection(AlertPanelDirection.Top)
+            .Show(),
+        ["FloatingPanel"] = () => Context.Panel.Show<FloatingPanel>(true, "授权使用相机权限", "用于识别动作数据，打分、评级等"),
+        ["WaitingPanel"] = () => Context.Panel.Show<WaitingPanel>(false),
+        ["BlockPanel"] = () => Context.Panel.Show<BlockPanel>(false),
+        ["Toast"] = () =>
+        {
+            Context.Toast.Init();
+            Context.Toast.Show("已连接电视，开始跳舞吧", 30f);
+            MonoManager.OnUpdate += Context.Toast.Update;
+        },
+        ["MainPanel3"] = () => { },
+    };
+
+    /// <summary>Names the preview accepts.</summary>
+    public static IReadOnlyCollection<string> Names => previews.Keys;
+
+    public static Command Create()
+    {
+        var panel = new Argument<string>("PANEL") { Description = "Panel to show: " + string.Join(", ", previews.Keys) };
+        panel.AcceptOnlyFromAmong([.. previews.Keys]);
+        var screenshot = AppWindow.ScreenshotOption();
+        var frames = AppWindow.FramesOption(10);
+        var command = new Command("preview", "Show one panel with representative arguments, for visual checks") { panel, screenshot, frames };
+        command.SetAction(r => AppWindow.Run(r.GetValue(screenshot), r.GetValue(frames), previews[r.GetValue(panel)!]));
+        return command;
+    }
+}
