@@ -20,33 +20,24 @@ internal static class CameraCommand
     {
         var list = new Option<bool>("--list") { Description = "Print the camera devices, one a line" };
         var snapshot = new Option<string?>("--snapshot") { Description = "Save one camera frame to this PNG file" };
-        var camera = new Option<string?>("--camera") { Description = "The camera: a device name, or a video or image file played as one" };
+        var capture = new CaptureOptions();
         var command = new Command("camera", "Camera devices: list them or save one frame");
         command.Add(list);
         command.Add(snapshot);
-        command.Add(camera);
+        capture.AddTo(command);
         command.SetAction(result =>
         {
-            if (result.GetValue(camera) is { } choice && Choose(choice) == null) return 2;
+            if (capture.Apply(result) is { } error)
+            {
+                Console.Error.WriteLine("pivra camera: " + error);
+                return 2;
+            }
             if (result.GetValue(snapshot) is { } file) return Snapshot(file);
             if (result.GetValue(list)) return List();
             Console.Error.WriteLine("pivra camera: give --list or --snapshot FILE");
             return 2;
         });
         return command;
-    }
-
-    /// <summary>Makes the named device, or the file as a virtual device, the one a start picks; null when neither exists.</summary>
-    internal static CameraDevice? Choose(string choice)
-    {
-        var device = File.Exists(choice) ? CameraDevices.AddVirtual(choice) : CameraDevices.Find(choice);
-        if (device == null)
-        {
-            Console.Error.WriteLine($"pivra camera: no camera or file named \"{choice}\"");
-            return null;
-        }
-        CameraDevices.Preferred = device.Name;
-        return device;
     }
 
     private static int List()
