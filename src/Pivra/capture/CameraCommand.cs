@@ -75,7 +75,7 @@ internal static class CameraCommand
                 host.Step();
                 Thread.Sleep(5);
             }
-            PngWriter.Save(file, cam.Pixels32, cam.Width, cam.Height);
+            Engine.Media.PngWriter.Save(file, cam.Pixels32, cam.Width, cam.Height);
             Console.WriteLine($"saved a {cam.Width}x{cam.Height} frame of \"{cam.Texture!.DeviceName}\" to {file} after {watch.ElapsedMilliseconds} ms");
             return 0;
         }

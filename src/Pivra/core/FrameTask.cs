@@ -1,4 +1,5 @@
 using System.Collections;
+using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Scene;
 
 namespace Pivra.Core;
@@ -30,10 +31,13 @@ public sealed class FrameTask
     /// <summary>Raised once when the driver ends; true when it ended through <see cref="Stop"/>.</summary>
     public event Action<bool>? Finished;
 
-    /// <summary>Sets running and has the host drive the routine once per frame.</summary>
+    /// <summary>
+    /// Sets running and has the host drive the routine once per frame. A task stopped before its start
+    /// runs no step; it only reports <see cref="Finished"/>.
+    /// </summary>
     public void Start(Component host)
     {
-        running = true;
+        running = !stopped;
         host.StartRoutine(Drive());
     }
 
@@ -60,7 +64,7 @@ public sealed class FrameTask
                 yield return null;
                 continue;
             }
-            if (!routine.MoveNext())
+            if (!Step())
             {
                 running = false;
                 break;
@@ -68,5 +72,19 @@ public sealed class FrameTask
             yield return routine.Current;
         }
         Finished?.Invoke(stopped);
+    }
+
+    // A failing step ends the routine like a finished one, so its owner never waits on a dead task.
+    private bool Step()
+    {
+        try
+        {
+            return routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{e.Message} {e.StackTrace}");
+            return false;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Scene;
 
 namespace Pivra.Core;
@@ -72,37 +73,38 @@ public sealed class MonoManager : Component
         Instance ??= this;
     }
 
-    /// <summary>The frame step: timers, then queued actions, then queued routines, then <see cref="OnUpdate"/>.</summary>
+    /// <summary>
+    /// The frame step: timers, then queued actions, then queued routines, then <see cref="OnUpdate"/>.
+    /// A failing timer, action or routine start is logged and the step goes on with the next item; nothing is retried.
+    /// </summary>
     protected override void Update()
     {
         lock (locker) { _timerList.AddRange(_timerListAdd); _timerListAdd.Clear(); }
-        foreach (var timer in _timerList) timer.Update();
+        foreach (var timer in _timerList) Guarded(timer.Update);
         _timerList.RemoveAll(t => t.isDone);
 
         lock (locker) { _actionList.AddRange(_actionListAdd); _actionListAdd.Clear(); }
-        int ran = 0;
-        try
-        {
-            for (; ran < _actionList.Count; ran++) _actionList[ran]?.Invoke();
-        }
-        finally
-        {
-            // A failed action is dropped with those before it, so it never runs twice.
-            _actionList.RemoveRange(0, Math.Min(ran + 1, _actionList.Count));
-        }
+        foreach (var action in _actionList) Guarded(action);
+        _actionList.Clear();
 
         lock (locker) { _taskList.AddRange(_taskListAdd); _taskListAdd.Clear(); }
-        int started = 0;
-        try
-        {
-            for (; started < _taskList.Count; started++) _taskList[started].Start(this);
-        }
-        finally
-        {
-            _taskList.RemoveRange(0, Math.Min(started + 1, _taskList.Count));
-        }
+        foreach (var task in _taskList) Guarded(() => task.Start(this));
+        _taskList.Clear();
 
         OnUpdate?.Invoke();
+    }
+
+    // One failing item must not starve the rest of the queue, this frame or later ones.
+    private static void Guarded(Action item)
+    {
+        try
+        {
+            item();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{e.Message} {e.StackTrace}");
+        }
     }
 
     /// <inheritdoc />

@@ -39,10 +39,15 @@ public sealed class NetClient
 
     internal UDPClient Udp => udpClient;
 
+    internal TCPClient Tcp => tcpClient;
+
+    /// <summary>Sees every text either transport receives, on its receive thread (the link check times replies with it).</summary>
+    internal Action<string>? Tap { get; set; }
+
     /// <summary>Starts the UDP transport and sends it its quit when the app quits.</summary>
     public void Start()
     {
-        udpClient.Start(static _ => { },
+        udpClient.Start(text => Tap?.Invoke(text),
             ip => Raise(NetEvent.Connect, NetProtType.UDP, "udp connect callback " + ip),
             ip => Raise(NetEvent.DisConnect, NetProtType.UDP, "udp dis connect callback " + ip),
             ip => Raise(NetEvent.ConnectTimeOut, NetProtType.UDP, "udp connect time out callback " + ip));
@@ -75,7 +80,7 @@ public sealed class NetClient
         switch (protType)
         {
             case NetProtType.TCP:
-                tcpClient.Connect(ip, port, static _ => { },
+                tcpClient.Connect(ip, port, text => Tap?.Invoke(text),
                     a => Raise(NetEvent.Connect, NetProtType.TCP, "tcp connect callback " + a),
                     a => Raise(NetEvent.DisConnect, NetProtType.TCP, "tcp dis connect callback " + a),
                     a => Raise(NetEvent.ConnectTimeOut, NetProtType.TCP, "tcp connect time out callback " + a));

@@ -41,6 +41,9 @@ public sealed partial class NetServer : Component
     /// <summary>The TCP ports tried in order (0 lets the system pick one).</summary>
     internal IReadOnlyList<int> TcpPorts { get; set; } = NetProtocol.TcpPorts;
 
+    /// <summary>Sees every received text on the server thread that read it, before it is queued (the benchmark times receipt with it).</summary>
+    internal Action<string>? ReceiveTap { get; set; }
+
     /// <summary>The clock of the 8-second rule.</summary>
     internal Func<double> Clock { get; set; } = NetProtocol.Now;
 
@@ -174,11 +177,15 @@ public sealed partial class NetServer : Component
         }
     }
 
-    private void QueueMsg(string text, string from, NetProtType transport) => Queue(() =>
+    private void QueueMsg(string text, string from, NetProtType transport)
     {
-        OnMsg?.Invoke(text);
-        OnPhoneMsg?.Invoke(from, text, transport);
-    });
+        ReceiveTap?.Invoke(text);
+        Queue(() =>
+        {
+            OnMsg?.Invoke(text);
+            OnPhoneMsg?.Invoke(from, text, transport);
+        });
+    }
 
     private void QueueLog(LogLevel level, string text) => Queue(() => Log.Write(level, text));
 }

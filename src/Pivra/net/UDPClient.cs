@@ -16,6 +16,9 @@ namespace Pivra.Net;
 /// </summary>
 public sealed class UDPClient
 {
+    /// <summary>Most TV apps listed; as many as one discovery sweep can reach, so forged replies cannot grow the list without end.</summary>
+    public const int MaxServers = Utils.MaxSweep;
+
     private readonly object locker = new();
     private readonly Func<Utils> utils;
     private readonly Func<double> clock;
@@ -264,7 +267,7 @@ public sealed class UDPClient
         if (text.StartsWith(MsgHeader.SN, StringComparison.Ordinal))
         {
             lock (locker)
-                if (!serverList.Exists(e => e.ip == from)) serverList.Add(new UDPServer(from));
+                if (serverList.Count < MaxServers && !serverList.Exists(e => e.ip == from)) serverList.Add(new UDPServer(from));
         }
         else if (text.StartsWith(MsgHeader.Quit, StringComparison.Ordinal) && from == ownIp)
         {

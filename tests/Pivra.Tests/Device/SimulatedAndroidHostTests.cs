@@ -54,4 +54,13 @@ public sealed class SimulatedAndroidHostTests
         Assert.True(phone.HasUserAuthorizedPermission(AndroidConstants.PermissionWriteExternalStorage));
         Assert.True(phone.HasUserAuthorizedPermission(AndroidConstants.PermissionReadExternalStorage));
     }
+
+    [Fact]
+    public void Android_storage_paths_map_under_the_storage_folder_and_cannot_leave_it()
+    {
+        var phone = new SimulatedAndroidHost { StorageRoot = "/tmp/pivra-sim" };
+        Assert.Equal("/tmp/pivra-sim/storage/emulated/0/DCIM/Camera/Pivra/a.mp4",
+            phone.MapStoragePath("/storage/emulated/0/DCIM/Camera/Pivra/a.mp4"));
+        Assert.Throws<ArgumentException>(() => phone.MapStoragePath("/storage/../../etc/passwd"));
+    }
 }

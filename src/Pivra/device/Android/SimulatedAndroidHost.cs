@@ -81,6 +81,26 @@ public sealed class SimulatedAndroidHost : IAndroidHost, IAndroidActivity, IWifi
     /// <inheritdoc />
     public ISkeletonPlugin SkeletonTool => this;
 
+    /// <summary>
+    /// The folder that stands for the phone's shared storage: Android paths such as the gallery folder
+    /// "/storage/emulated/0/DCIM/Camera/Pivra" live under it. Defaults to "android-storage" under the persistent-data path.
+    /// </summary>
+    public string StorageRoot { get; set; } = Path.Combine(
+        Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } data
+            ? data
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"),
+        "pivra", "android-storage");
+
+    /// <summary>The desktop path of an absolute Android path, under <see cref="StorageRoot"/>; ".." parts cannot leave it.</summary>
+    public string MapStoragePath(string androidPath)
+    {
+        var root = Path.GetFullPath(StorageRoot);
+        var mapped = Path.GetFullPath(Path.Combine(root, androidPath.TrimStart('/')));
+        if (!mapped.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && mapped != root)
+            throw new ArgumentException($"SimulatedAndroidHost.MapStoragePath: \"{androidPath}\" leaves the storage folder", nameof(androidPath));
+        return mapped;
+    }
+
     /// <summary>Grants or revokes a permission for the engine's permission query.</summary>
     public void SetPermission(string permission, bool isGranted) => granted[permission] = isGranted;
 

@@ -1,0 +1,93 @@
+using System.CommandLine;
+using System.Text.Json;
+using Pivra.Pose;
+
+namespace Pivra.Capture;
+
+/// <summary>
+/// <c>pivra pose IMAGE...</c>: runs the detector on the frame the camera screen would make of each picture and
+/// prints one JSON line per picture; <c>--overlay</c> also draws what was found.
+/// </summary>
+internal static class PoseCommand
+{
+    public static Command Create()
+    {
+        var images = new Argument<string[]>("IMAGE") { Arity = ArgumentArity.OneOrMore, Description = "Pictures to look at (any format ffmpeg reads)" };
+        var overlay = new Option<string?>("--overlay") { Description = "Write a PNG of the frame with the joints and bones drawn (FILE-2.png and on for further pictures)" };
+        var rotation = new Option<int>("--rotation") { Description = "Quarter-turns clockwise that stand the people upright (0 to 3)" };
+        var command = new Command("pose", "Find people and their joints in pictures, as JSON lines") { images, overlay, rotation };
+        command.SetAction(result => Run(result.GetValue(images)!, result.GetValue(overlay), result.GetValue(rotation)));
+        return command;
+    }
+
+    private static int Run(string[] images, string? overlay, int rotation)
+    {
+        using var detector = new PoseDetector(new PoseOptions { Smoothing = false });
+        if (detector.LoadError is not null)
+            return 1;
+        var failed = false;
+        var record = new human();
+        for (var i = 0; i < images.Length; i++)
+        {
+            var frame = ImageFrame.Read(images[i], out var error);
+            if (frame is null)
+            {
+                Console.Error.WriteLine($"pivra pose: {error}");
+                failed = true;
+                continue;
+            }
+            // Each picture stands on its own: nobody is carried over from the one before.
+            detector.Reset();
+            var people = detector.Detect(frame, (int)bef_ai_pixel_format.BEF_AI_PIX_FMT_RGBA8888, ImageFrame.Width, ImageFrame.Height, ImageFrame.Width * 4, rotation, ref record);
+            if (people < 0)
+            {
+                Console.Error.WriteLine($"pivra pose: {images[i]}: refused ({(DetectError)people})" + (people == (int)DetectError.InvalidRotation ? ", --rotation must be 0 to 3" : ""));
+                return 2;
+            }
+            Console.WriteLine(ToJson(images[i], rotation, detector, record, people));
+            if (overlay is not null)
+            {
+                PoseOverlay.Draw(frame, ImageFrame.Width, ImageFrame.Height, record, people);
+                PngWriter.Write(OverlayPath(overlay, i), frame, ImageFrame.Width, ImageFrame.Height);
+            }
+        }
+        return failed ? 1 : 0;
+    }
+
+    private static string OverlayPath(string path, int index) =>
+        index == 0 ? path : Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}-{index + 1}{Path.GetExtension(path)}");
+
+    private static string ToJson(string image, int rotation, PoseDetector detector, in human record, int people)
+    {
+        using var text = new MemoryStream();
+        using (var json = new Utf8JsonWriter(text))
+        {
+            json.WriteStartObject();
+            json.WriteString("image", image);
+            json.WriteNumber("width", ImageFrame.Width);
+            json.WriteNumber("height", ImageFrame.Height);
+            json.WriteNumber("rotation", rotation);
+            json.WriteStartArray("people");
+            for (var slot = 0; slot < people; slot++)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("score", Math.Round(detector.Score(slot), 4));
+                json.WriteStartArray("joints");
+                var points = record.skeletons[slot].points;
+                for (var j = 0; j < skeleton.PointCount; j++)
+                {
+                    json.WriteStartObject();
+                    json.WriteNumber("x", Math.Round(points[j].x, 2));
+                    json.WriteNumber("y", Math.Round(points[j].y, 2));
+                    json.WriteBoolean("detect", points[j].detect != 0);
+                    json.WriteEndObject();
+                }
+                json.WriteEndArray();
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(text.ToArray());
+    }
+}

@@ -1,0 +1,51 @@
+using System.CommandLine;
+using System.Globalization;
+using Pivra.Core;
+using Pivra.Device;
+using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Hosting;
+
+namespace Pivra.Net;
+
+/// <summary><c>pivra link</c>: a headless phone-side check of the link to a TV receiver.</summary>
+internal static class LinkCommand
+{
+    /// <summary>Makes the command.</summary>
+    public static Command Create()
+    {
+        var seconds = new Option<double>("--seconds") { Description = "Seconds to stream test joints once a TV is selected", DefaultValueFactory = _ => 5 };
+        var tcp = new Option<string?>("--tcp") { Description = "Connect over TCP to HOST:PORT instead of discovering a TV" };
+        var device = new DeviceOptions();
+        var command = new Command("link", "Discover or connect to a TV, stream test joints, and report the link");
+        command.Add(seconds);
+        command.Add(tcp);
+        device.AddTo(command);
+        command.SetAction(result =>
+        {
+            if (device.Apply(result) is { } error) return Fail(error);
+            (string, int)? target = null;
+            if (result.GetValue(tcp) is { } text)
+            {
+                int colon = text.LastIndexOf(':');
+                if (colon <= 0 || !int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+                    return Fail($"--tcp wants HOST:PORT, not '{text}'");
+                target = (text[..colon], port);
+            }
+            using var host = new HeadlessHost();
+            host.Scene.Create("MonoManager").AddComponent<MonoManager>();
+            var bus = new Messenger();
+            var utils = new Utils();
+            var net = new NetClient(new UDPClient(() => utils), new TCPClient(), () => bus);
+            var outcome = new LinkCheck(net, bus, target, result.GetValue(seconds), Console.Out).Run(host);
+            Console.Out.WriteLine(outcome.Summary());
+            return outcome.Connected ? 0 : 1;
+        });
+        return command;
+    }
+
+    private static int Fail(string error)
+    {
+        Log.Error("pivra link: " + error);
+        return 2;
+    }
+}

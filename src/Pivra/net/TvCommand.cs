@@ -1,0 +1,90 @@
+using System.CommandLine;
+using System.Diagnostics;
+using Pivra.Device;
+using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Hosting;
+
+namespace Pivra.Net;
+
+/// <summary><c>pivra tv</c>: the TV-side receiver, as a window or (<c>--headless</c>) as a console that prints one line per event.</summary>
+internal static class TvCommand
+{
+    /// <summary>Makes the command.</summary>
+    public static Command Create()
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run as a console program, one line per event" };
+        var seconds = new Option<double>("--seconds") { Description = "End after this many seconds (0: run until stopped)" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window after --frames frames, then exit" };
+        var frames = new Option<int>("--frames") { Description = "Frames to render before the screenshot", DefaultValueFactory = _ => 30 };
+        var device = new DeviceOptions();
+        var command = new Command("tv", "The TV-side receiver: answers phones and shows what they send");
+        command.Add(headless);
+        command.Add(seconds);
+        command.Add(screenshot);
+        command.Add(frames);
+        device.AddTo(command);
+        command.SetAction(result =>
+        {
+            if (device.Apply(result) is { } error)
+            {
+                Log.Error("pivra tv: " + error);
+                return 2;
+            }
+            return result.GetValue(headless)
+                ? RunHeadless(result.GetValue(seconds))
+                : RunWindow(result.GetValue(screenshot), result.GetValue(frames));
+        });
+        return command;
+    }
+
+    private static int RunWindow(string? screenshot, int frames)
+    {
+        using var host = new WindowHost(new WindowHostOptions
+        {
+            Title = "Pivra TV receiver",
+            Width = 1280,
+            Height = 720,
+            Audio = false,
+            ScreenshotPath = screenshot,
+            ScreenshotFrames = Math.Max(1, frames),
+        });
+        var obj = host.Scene.Create("NetServer");
+        obj.AddComponent<NetServer>();
+        obj.AddComponent<TvReceiver>().Line += line => Console.Out.WriteLine(line);
+        obj.AddComponent<TvView>();
+        return host.Run();
+    }
+
+    private static int RunHeadless(double seconds)
+    {
+        using var host = new HeadlessHost();
+        var obj = host.Scene.Create("NetServer");
+        var server = obj.AddComponent<NetServer>();
+        var receiver = obj.AddComponent<TvReceiver>();
+        receiver.Line += line => Console.Out.WriteLine(line);
+        host.Step();
+
+        bool stop = false;
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop = true;
+        };
+        if (server.UdpEndPoint == null || server.Port == 0)
+        {
+            host.RaiseQuit();
+            return 1;
+        }
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        while (!stop && (seconds <= 0 || clock.Elapsed.TotalSeconds < seconds))
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            host.Step((float)(now - last));
+            last = now;
+            Thread.Sleep(5);
+        }
+        host.RaiseQuit();
+        return 0;
+    }
+}

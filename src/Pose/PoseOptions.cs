@@ -1,0 +1,44 @@
+namespace Pivra.Pose;
+
+/// <summary>Settings of a <see cref="PoseDetector"/>; the defaults suit the 360 x 640 camera frame.</summary>
+public sealed class PoseOptions
+{
+    /// <summary>The ONNX file made by the set-up from the TF.js model.</summary>
+    public string ModelPath { get; set; } = ModelFile.DefaultPath;
+
+    /// <summary>Frame width <c>detect</c> takes, in pixels.</summary>
+    public int FrameWidth { get; set; } = 360;
+
+    /// <summary>Frame height <c>detect</c> takes, in pixels.</summary>
+    public int FrameHeight { get; set; } = 640;
+
+    /// <summary>Long side of the model input, a multiple of 32; the short side is padded up to one.</summary>
+    public int InputLongSide { get; set; } = 256;
+
+    /// <summary>Threads ONNX Runtime uses inside one inference; 0 picks the core count less two, at most 8.</summary>
+    public int Threads { get; set; }
+
+    /// <summary>Lowest person score that counts as a person.</summary>
+    public float MinPersonScore { get; set; } = 0.2f;
+
+    /// <summary>Lowest joint score for which <c>detect</c> is set.</summary>
+    public float MinJointScore { get; set; } = 0.25f;
+
+    /// <summary>Frames a tracked person may go unseen and keep the slot, reported at the last place seen.</summary>
+    public int KeepLostFrames { get; set; } = 3;
+
+    /// <summary>Whether joints are smoothed over time with a One Euro filter.</summary>
+    public bool Smoothing { get; set; } = true;
+
+    /// <summary>One Euro cut-off frequency at rest, in hertz: lower is steadier, laggier.</summary>
+    public float SmoothingMinCutoff { get; set; } = 1.5f;
+
+    /// <summary>One Euro speed coefficient, per pixel per second: higher follows fast moves more closely.</summary>
+    public float SmoothingBeta { get; set; } = 0.01f;
+
+    /// <summary>One Euro cut-off frequency of the speed estimate, in hertz.</summary>
+    public float SmoothingDerivativeCutoff { get; set; } = 1f;
+
+    /// <summary>Where the detector reports a model it cannot load; standard error unless set.</summary>
+    public Action<string> Log { get; set; } = message => Console.Error.WriteLine(message);
+}

@@ -1,0 +1,16 @@
+namespace Pivra.Pose;
+
+/// <summary>
+/// The pose library "skeleton" as the detector calls it: one <c>detect</c> entry point over a detector made
+/// on first use with the default settings and the model in the cache.
+/// </summary>
+public static class SkeletonLibrary
+{
+    private static readonly Lazy<PoseDetector> Shared = new(() => new PoseDetector(new PoseOptions()));
+
+    /// <summary>See <see cref="PoseDetector.Detect"/>; the human record is passed by reference and fully rewritten.</summary>
+#pragma warning disable IDE1006 // the native entry point's own name
+    public static int detect(ReadOnlySpan<byte> image, int format, int width, int height, int stride, int orientation, ref human human) =>
+        Shared.Value.Detect(image, format, width, height, stride, orientation, ref human);
+#pragma warning restore IDE1006
+}
