@@ -21,6 +21,7 @@ internal static class Program
             PoseCommand.Create(),
             TvCommand.Create(),
             LinkCommand.Create(),
+            CameraCommand.Create(),
         };
         root.SetAction(r => AppWindow.Run(r.GetValue(screenshot), r.GetValue(frames)));
         return root.Parse(args).Invoke();

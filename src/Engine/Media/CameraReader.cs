@@ -66,7 +66,8 @@ internal sealed partial class CameraReader : IDisposable
                 break;
             case CameraDeviceKind.VideoFile:
                 // -re paces the decode at the file's own frame rate; the loop makes it a camera that never ends.
-                args.AddRange(["-re", "-stream_loop", "-1", "-i", Ffmpeg.FileUrl(device.Source)]);
+                // Slice threads only: frame threads hold back one frame per thread, half a second on this machine.
+                args.AddRange(["-re", "-stream_loop", "-1", "-thread_type", "slice", "-i", Ffmpeg.FileUrl(device.Source)]);
                 break;
             case CameraDeviceKind.StillImage:
                 // One decode is enough: the picture never changes.
@@ -135,13 +136,14 @@ internal sealed partial class CameraReader : IDisposable
     private void Fail(long frames, string? reason = null)
     {
         if (stopping) return;
-        failed = true;
         process.WaitForExit(joinWait);
         process.WaitForErrorEnd(joinWait);
         string detail = reason ?? Describe(process.ExitCode, process.LastErrorLine);
         Diagnostics.Log.Error(frames == 0
             ? $"camera \"{device.Name}\" could not be opened ({device.Source}): {detail}"
             : $"camera \"{device.Name}\" stopped delivering frames: {detail}");
+        // Set after the line is written, so whoever sees the failure finds its reason in the log.
+        failed = true;
     }
 
     private static string Describe(int? exitCode, string lastLine)

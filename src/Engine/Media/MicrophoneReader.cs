@@ -66,13 +66,13 @@ internal sealed class MicrophoneReader : IDisposable
             // Treated below like the end of the output.
         }
         if (stopping) return;
-        failed = true;
         process.WaitForExit(joinWait);
         process.WaitForErrorEnd(joinWait);
         var last = process.LastErrorLine;
         Diagnostics.Log.Error(total == 0
             ? $"microphone could not be opened: ffmpeg exited with code {process.ExitCode}{(last.Length > 0 ? ": " + last : "")}"
             : $"microphone stopped recording: ffmpeg exited with code {process.ExitCode}{(last.Length > 0 ? ": " + last : "")}");
+        failed = true;
         process.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Rendering;
 
 namespace Pivra.Engine.Media;
 
@@ -8,12 +9,11 @@ namespace Pivra.Engine.Media;
 /// on a reader thread into a double buffer; <see cref="Update"/>, called once a frame on the main thread, takes
 /// only the newest frame. Every failure (no such device, no FFmpeg, a file that is neither video nor image, a
 /// device gone while playing) gives one log line and leaves <see cref="IsPlaying"/> false; <see cref="Stop"/>
-/// always ends the FFmpeg process. Main thread only.
+/// always ends the FFmpeg process. The picture is shown through <see cref="Texture"/>. Main thread only.
 /// </summary>
 public sealed class WebCamTexture : IDisposable
 {
     private CameraReader? reader;
-    private byte[] pixels = [];
     private long taken;
 
     /// <summary>Makes a texture for the named device; nothing is opened before <see cref="Play"/>.</summary>
@@ -50,11 +50,14 @@ public sealed class WebCamTexture : IDisposable
     /// <summary>True from a successful <see cref="Play"/> until <see cref="Stop"/> or a failure of the device.</summary>
     public bool IsPlaying => reader is { Failed: false };
 
+    /// <summary>The picture, made with the first frame (null before); each new frame is copied into it and applied.</summary>
+    public Texture2D? Texture { get; private set; }
+
     /// <summary>Width of the current frame in pixels; 0 until the first frame arrived.</summary>
-    public int Width { get; private set; }
+    public int Width => Texture?.Width ?? 0;
 
     /// <summary>Height of the current frame in pixels; 0 until the first frame arrived.</summary>
-    public int Height { get; private set; }
+    public int Height => Texture?.Height ?? 0;
 
     /// <summary>Degrees clockwise the picture must turn to stand upright.</summary>
     public int VideoRotationAngle => Device?.RotationAngle ?? 0;
@@ -110,24 +113,29 @@ public sealed class WebCamTexture : IDisposable
             return false;
         }
         int width = reader.Width, height = reader.Height;
-        if (width <= 0 || height <= 0) return false;
-        if (pixels.Length != width * height * 4) pixels = new byte[width * height * 4];
-        if (reader.Frames.TakeNewest(ref taken, pixels) is not { } stamp) return false;
+        if (width <= 0 || height <= 0 || reader.Frames.Published == taken) return false;
+        if (Texture == null || Texture.IsDisposed) Texture = new Texture2D(width, height);
+        else if (Texture.Width != width || Texture.Height != height) Texture.Resize(width, height);
+        if (reader.Frames.TakeNewest(ref taken, Texture.Pixels) is not { } stamp) return false;
+        Texture.Apply();
         LastFrameDelayTicks = Stopwatch.GetTimestamp() - stamp;
-        Width = width;
-        Height = height;
         FramesTaken++;
         return true;
     }
 
     /// <summary>A copy of the current frame as RGBA bytes (4 per pixel, top row first); empty before the first frame.</summary>
-    public byte[] GetPixels32() => Width == 0 ? [] : (byte[])pixels.Clone();
+    public byte[] GetPixels32() => FramesTaken == 0 || Texture == null ? [] : Texture.Pixels.ToArray();
 
-    /// <summary>The current frame without copying (valid until the next <see cref="Update"/>).</summary>
-    public ReadOnlySpan<byte> Pixels => Width == 0 ? [] : pixels;
+    /// <summary>The current frame without copying (valid until the next <see cref="Update"/>); empty before the first frame.</summary>
+    public ReadOnlySpan<byte> Pixels => FramesTaken == 0 || Texture == null ? [] : Texture.Pixels;
 
-    /// <inheritdoc />
-    public void Dispose() => ReleaseReader();
+    /// <summary>Stops the device and frees the picture.</summary>
+    public void Dispose()
+    {
+        ReleaseReader();
+        Texture?.Dispose();
+        Texture = null;
+    }
 
     private void ReleaseReader()
     {

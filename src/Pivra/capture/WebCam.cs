@@ -1,0 +1,114 @@
+using System.Collections;
+using Pivra.Core;
+using Pivra.Device;
+using Pivra.Engine.Media;
+using Pivra.Engine.Rendering;
+using Pivra.Engine.UI;
+
+namespace Pivra.Capture;
+
+/// <summary>
+/// The desktop's camera source: the engine's webcam texture (a V4L2 webcam, or a video or still image given as a
+/// camera). The texture takes the newest decoded frame once a frame, before routines run.
+/// </summary>
+public sealed class WebCam : BaseCam
+{
+    /// <summary>The size and rate asked of the device (width × height, frames a second).</summary>
+    public const int RequestedWidth = 1080, RequestedHeight = 1920, RequestedFps = 30;
+
+    private readonly List<RawImage> imageList = [];
+    private FrameTask? playTask;
+    private WebCamTexture? texture;
+
+    /// <summary>The engine's webcam texture in use, or null while stopped.</summary>
+    public WebCamTexture? Texture => texture;
+
+    /// <summary>The bound image elements, in binding order.</summary>
+    public IReadOnlyList<RawImage> Images => imageList;
+
+    /// <inheritdoc />
+    public override byte[] Pixels32 => texture?.GetPixels32() ?? [];
+
+    /// <inheritdoc />
+    public override int Width => texture?.Width ?? 0;
+
+    /// <inheritdoc />
+    public override int Height => texture?.Height ?? 0;
+
+    /// <inheritdoc />
+    public override bool HasDevice => IsReady(requirePositive: true);
+
+    /// <inheritdoc />
+    public override void Start(bool front)
+    {
+        if (playTask != null) return;
+        playTask = MonoManager.Call(Play(front));
+    }
+
+    /// <inheritdoc />
+    public override void Stop()
+    {
+        playTask?.Stop();
+        playTask = null;
+        if (texture == null) return;
+        MonoManager.OnUpdate -= TakeFrame;
+        texture.Stop();
+        texture = null;
+    }
+
+    /// <inheritdoc />
+    public override void AddImage(RawImage image)
+    {
+        if (!imageList.Contains(image)) imageList.Add(image);
+        SetImage();
+    }
+
+    /// <inheritdoc />
+    public override void RemoveImage(RawImage image)
+    {
+        imageList.Remove(image);
+        SetImage();
+    }
+
+    private IEnumerator Play(bool front)
+    {
+        if (!PermissionTool.HasCamera)
+        {
+            PermissionTool.RequestCamera();
+            while (!PermissionTool.HasCamera) yield return null;
+        }
+        while (WebCamTexture.Devices.Count == 0) yield return null;
+        var devices = WebCamTexture.Devices;
+        var device = devices.FirstOrDefault(d => d.IsFrontFacing == front) ?? devices[0];
+        texture = new WebCamTexture(device.Name, RequestedWidth, RequestedHeight, RequestedFps);
+        MonoManager.OnUpdate += TakeFrame;
+        texture.Play();
+        while (texture == null || !texture.IsPlaying) yield return null;
+        while (!(texture.Width > 0 && texture.Height > 0 && !texture.Pixels.IsEmpty)) yield return null;
+        SetImage();
+    }
+
+    private void TakeFrame() => texture?.Update();
+
+    private bool IsReady(bool requirePositive) =>
+        texture is { IsPlaying: true } t
+        && (requirePositive ? t.Width > 0 && t.Height > 0 : t.Width >= 0 && t.Height >= 0)
+        && !t.Pixels.IsEmpty;
+
+    private void SetImage()
+    {
+        if (!IsReady(requirePositive: false) || texture!.Texture is not { } picture) return;
+        int angle = texture.VideoRotationAngle;
+        foreach (var image in imageList)
+        {
+            image.Texture = picture;
+            var material = new Material(Shader.CameraPreviewName);
+            material.SetFloat("_Rotation", angle * 3.1415927f / 180);
+            material.SetFloat("_Scale", texture.VideoVerticallyMirrored ? -1 : 1);
+            image.Material = material;
+            var fitter = image.GetComponent<AspectRatioFitter>() ?? image.SceneObject.AddComponent<AspectRatioFitter>();
+            fitter.Mode = AspectMode.HeightControlsWidth;
+            fitter.AspectRatio = angle is 90 or 270 ? (float)picture.Height / picture.Width : (float)picture.Width / picture.Height;
+        }
+    }
+}
