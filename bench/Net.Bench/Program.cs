@@ -33,8 +33,10 @@ server.PhonePort = 40001;
 server.TcpPorts = [0];
 var sentAt = new ConcurrentQueue<long>();
 var latencies = new ConcurrentBag<double>();
+int burstSeen = 0;
 server.ReceiveTap = text =>
 {
+    if (text.StartsWith("burst", StringComparison.Ordinal)) Interlocked.Increment(ref burstSeen);
     if (text.StartsWith(MsgHeader.Joints, StringComparison.Ordinal) && sentAt.TryDequeue(out long t0))
         latencies.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
 };
@@ -65,6 +67,24 @@ var sorted = latencies.Order().ToArray();
 Console.WriteLine($"Send to NetServer receipt at 60/s over 10 s: {sorted.Length} messages, median {sorted[sorted.Length / 2]:0.000} ms, " +
     $"p99 {sorted[(int)(sorted.Length * 0.99)]:0.000} ms, max {sorted[^1]:0.000} ms");
 Console.WriteLine($"phone UDP threads (recv + update) CPU: idle {idle * 1000:0.0} ms/s, streaming 30/s {streaming * 1000:0.0} ms/s");
+
+// A burst of 10,000 datagrams from a stranger at the TV port while the phone keeps streaming.
+const int Burst = 10_000;
+long memoryBefore = GC.GetTotalMemory(true);
+using (var stranger = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+    System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp))
+{
+    stranger.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse("127.0.0.3"), 0));
+    var to = new System.Net.IPEndPoint(System.Net.IPAddress.Parse("127.0.0.2"), 40000);
+    var payload = System.Text.Encoding.UTF8.GetBytes("burst " + new string('x', 40));
+    var burstClock = Stopwatch.StartNew();
+    for (int i = 0; i < Burst; i++) stranger.SendTo(payload, to);
+    double sendMs = burstClock.Elapsed.TotalMilliseconds;
+    double lastBefore = udp.LastRecvTime;
+    Stream(3, 30);
+    Console.WriteLine($"burst of {Burst} datagrams sent in {sendMs:0} ms: {burstSeen} read by the TV within 3 s (the rest dropped by the kernel's queue), " +
+        $"phone still connected: {net.Connected && udp.LastRecvTime > lastBefore}, managed heap {(GC.GetTotalMemory(true) - memoryBefore) / 1024.0:0} KiB larger");
+}
 
 net.Stop();
 Pump(1, () => !net.Running);

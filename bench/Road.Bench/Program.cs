@@ -44,7 +44,7 @@ server.ReceiveTap = text =>
 var utils = new Utils(HostProfile.Desktop);
 var net = new NetClient(new UDPClient(() => utils, phonePort, tvPort), new TCPClient(), () => new Messenger());
 using var library = new PoseDetector(new PoseOptions());
-var cam = new CamManager(HostProfile.Desktop);
+var cam = new CamManager(true, HostProfile.Desktop);
 var orientation = new Orientation();
 long detectTicks = 0;
 int DetectTimed(ReadOnlySpan<byte> image, int format, int width, int height, int stride, int rotation, ref human record)

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Pivra.Capture;
 using Pivra.Core;
+using Pivra.Net;
 using Pivra.UI;
 
 namespace Pivra;
@@ -18,8 +19,9 @@ internal static class Program
             frames,
             PreviewCommand.Create(),
             PoseCommand.Create(),
-            Net.TvCommand.Create(),
-            Net.LinkCommand.Create(),
+            TvCommand.Create(),
+            LinkCommand.Create(),
+            CameraCommand.Create(),
         };
         root.SetAction(r => AppWindow.Run(r.GetValue(screenshot), r.GetValue(frames)));
         return root.Parse(args).Invoke();

@@ -16,7 +16,7 @@ internal static class Sprites
         Plain(RoundRectSprite(960, 300, 40)).Save(Path.Combine(ui, "card_tip.png"));
         Plain(RoundRectSprite(920, 200, 36)).Save(Path.Combine(ui, "card_info.png"));
         Plain(RoundRectSprite(250, 112, 56)).Save(Path.Combine(ui, "btn_pill.png"));
-        Plain(RoundRectSprite(760, 132, 66)).Save(Path.Combine(ui, "toast_pill.png"));
+        Plain(RoundRectSprite(920, 140, 70)).Save(Path.Combine(ui, "toast_pill.png"));
         ConnectButton().Save(Path.Combine(ui, "btn_connect.png"));
         Plain(CircleSprite(168)).Save(Path.Combine(ui, "btn_round.png"));
         Gallery().Save(Path.Combine(ui, "icon_gallery.png"));

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Pivra.Engine.Diagnostics;
 using Raylib_cs;
 
@@ -15,10 +16,30 @@ internal sealed unsafe class RaylibAudioDevice : AudioDevice
     /// <summary>Opens the default output; without one, logs a single warning and returns null (playback stays silent).</summary>
     public static RaylibAudioDevice? Open()
     {
+        QuietAlsa();
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
         Log.Warning("No audio device: sounds are silent.");
         return null;
+    }
+
+    [DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged<byte*, int, byte*, int, byte*, void> handler);
+
+    [UnmanagedCallersOnly]
+    private static void IgnoreAlsaError(byte* file, int line, byte* function, int error, byte* format) { }
+
+    // ALSA prints its own lines for every missing card; the single warning above says all that matters.
+    private static void QuietAlsa()
+    {
+        try
+        {
+            snd_lib_error_set_handler(&IgnoreAlsaError);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA on this machine: nothing to quieten.
+        }
     }
 
     public override object Play(AudioClip clip, float volume)

@@ -37,6 +37,8 @@ public abstract class GameHost : IDisposable
         Log.BindMainThread();
         GameTime.Reset();
         InputState.Reset();
+        Canvas.ForgetAll();
+        Camera.ForgetAll();
         Scene = new SceneGraph();
         SceneGraph.Active = Scene;
         Current = this;

@@ -21,7 +21,10 @@ public static partial class CameraDevices
     /// <summary>Where the V4L2 card names are read ("/sys/class/video4linux").</summary>
     public static string SysfsFolder { get; set; } = "/sys/class/video4linux";
 
-    /// <summary>All devices, virtual ones first, then the V4L2 nodes in number order.</summary>
+    /// <summary>The name of a device to list before all others (a camera asked for by name), or null.</summary>
+    public static string? Preferred { get; set; }
+
+    /// <summary>All devices: the preferred one, then the virtual ones, then the V4L2 nodes in number order.</summary>
     public static IReadOnlyList<CameraDevice> List()
     {
         var list = new List<CameraDevice>();
@@ -36,7 +39,8 @@ public static partial class CameraDevices
             lock (gate) front = !backFacing.Contains(name);
             list.Add(new CameraDevice(name, node, CameraDeviceKind.Webcam, front));
         }
-        return list;
+        var preferred = Preferred;
+        return preferred == null ? list : [.. list.Where(d => d.Name == preferred), .. list.Where(d => d.Name != preferred)];
     }
 
     /// <summary>The device of that name, or null.</summary>

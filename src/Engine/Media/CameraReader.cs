@@ -66,7 +66,8 @@ internal sealed partial class CameraReader : IDisposable
                 break;
             case CameraDeviceKind.VideoFile:
                 // -re paces the decode at the file's own frame rate; the loop makes it a camera that never ends.
-                args.AddRange(["-re", "-stream_loop", "-1", "-i", Ffmpeg.FileUrl(device.Source)]);
+                // Slice threads only: frame threads hold back one frame per thread, half a second on this machine.
+                args.AddRange(["-re", "-stream_loop", "-1", "-thread_type", "slice", "-i", Ffmpeg.FileUrl(device.Source)]);
                 break;
             case CameraDeviceKind.StillImage:
                 // One decode is enough: the picture never changes.

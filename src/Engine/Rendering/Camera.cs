@@ -51,10 +51,13 @@ public sealed class Camera : Component
     /// <summary>Renders every enabled camera of the scene in depth order.</summary>
     internal static void RenderAll(Scene.Scene scene)
     {
-        if (GraphicsDevice.Current == null) return;
+        if (GraphicsDevice.Current == null || enabledCameras.Count == 0) return;
         foreach (var camera in enabledCameras.Where(c => c.SceneObject.Scene == scene && c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList())
             camera.Render();
     }
+
+    /// <summary>Forgets cameras of earlier hosts' scenes.</summary>
+    internal static void ForgetAll() => enabledCameras.Clear();
 
     /// <inheritdoc />
     protected internal override void OnEnable() => enabledCameras.Add(this);

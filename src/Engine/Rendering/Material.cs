@@ -5,10 +5,10 @@ namespace Pivra.Engine.Rendering;
 /// <summary>
 /// A shader with its properties and a render queue: within a canvas, graphics with a lower queue draw first
 /// (equal queues keep tree order).
-/// With "Custom/CameraPreview" the picture is turned by "_Rotation" degrees clockwise as seen on screen
-/// (multiples of 90 are exact for any aspect) and then scaled by "_Scale" about its centre:
+/// With "Custom/CameraPreview" the picture is turned by "_Rotation" radians clockwise as seen on screen
+/// (quarter turns are exact for any aspect) and then scaled by "_Scale" about its centre:
 /// a vector (x, y) where -1 mirrors that axis and values above 1 zoom in; a float f set with
-/// <see cref="SetFloat"/> means (f, 1), i.e. -1 mirrors horizontally.
+/// <see cref="SetFloat"/> means (1, f), i.e. -1 mirrors vertically, as camera sources report it.
 /// The mapping happens on texture coordinates when the graphic's mesh is built, so it behaves the same on every host.
 /// </summary>
 public sealed class Material
@@ -57,10 +57,10 @@ public sealed class Material
     internal Vector2 MapQuadPoint(Vector2 q)
     {
         if (Shader.Name != Shader.CameraPreviewName) return q;
-        var scale = HasProperty("_Scale") ? GetVector("_Scale") : Vector4.One;
+        var scale = PreviewScale();
         var s = new Vector2(scale.X == 0 ? 1 : scale.X, scale.Y == 0 ? 1 : scale.Y);
         var d = (q - new Vector2(0.5f)) / s;
-        double turns = GetFloat("_Rotation") / 90.0;
+        double turns = GetFloat("_Rotation") / (Math.PI / 2);
         // Quarter turns are applied exactly so 90/180/270 show no rounding seams.
         if (Math.Abs(turns - Math.Round(turns)) < 1e-6)
         {
@@ -68,9 +68,16 @@ public sealed class Material
         }
         else
         {
-            float a = -GetFloat("_Rotation") * MathF.PI / 180f;
+            float a = -GetFloat("_Rotation");
             d = new Vector2(d.X * MathF.Cos(a) - d.Y * MathF.Sin(a), d.X * MathF.Sin(a) + d.Y * MathF.Cos(a));
         }
         return d + new Vector2(0.5f);
+    }
+
+    // A camera reports its mirroring as one float, which is about the vertical axis of the picture.
+    private Vector2 PreviewScale()
+    {
+        if (!properties.TryGetValue("_Scale", out var v)) return Vector2.One;
+        return float.IsNaN(v.Y) ? new Vector2(1, v.X) : new Vector2(v.X, v.Y);
     }
 }

@@ -194,8 +194,8 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice, IGlyphRaster
             t.DeviceData = gpu;
             if (!owned.Contains(t)) owned.Add(t);
         }
-        var tex = new Texture2DHandle(gpu.Id, t.Width, t.Height).Value;
-        ApplyFilter(tex, t.Smooth, gpu.Smooth, s => gpu.Smooth = s);
+        var handle = new Raylib_cs.Texture2D { Id = gpu.Id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        ApplyFilter(handle, t.Smooth, gpu.Smooth, s => gpu.Smooth = s);
         return gpu;
     }
 
@@ -221,10 +221,5 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice, IGlyphRaster
     {
         var (r, g, b, a) = c.ToBytes();
         return new RlColor(r, g, b, a);
-    }
-
-    private readonly record struct Texture2DHandle(uint Id, int Width, int Height)
-    {
-        public Raylib_cs.Texture2D Value => new() { Id = Id, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 }

@@ -21,7 +21,7 @@ public abstract class Texture : IDisposable
     /// <summary>The graphics device's own handle; null until the window host first draws the texture.</summary>
     internal object? DeviceData { get; set; }
 
-    /// <summary>Frees the pixels and any GPU copy. Any thread; the GPU copy goes at the next rendered frame.</summary>
+    /// <summary>Frees the pixels and any GPU copy (main thread; the GPU copy goes at the next rendered frame).</summary>
     public void Dispose()
     {
         if (IsDisposed) return;

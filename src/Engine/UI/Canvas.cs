@@ -65,15 +65,23 @@ public sealed class Canvas : Component
         return new Vector2(pixels.X / s, (TargetSize.Y - pixels.Y) / s);
     }
 
-    /// <summary>Root canvases of the scene that are active and enabled, in drawing order.</summary>
+    /// <summary>Root canvases of the scene that are active and enabled, in drawing order (a fresh list).</summary>
     internal static List<Canvas> RootCanvases(Scene.Scene scene, CanvasRenderMode mode)
     {
         var list = new List<Canvas>();
         foreach (var c in enabledCanvases)
-            if (c.SceneObject.Scene == scene && c.RenderMode == mode && c.IsActiveAndEnabled && c.IsRoot) list.Add(c);
-        // Stable: equal orders keep the order the canvases were enabled in.
-        return [.. list.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c)];
+        {
+            if (c.SceneObject.Scene != scene || c.RenderMode != mode || !c.IsActiveAndEnabled || !c.IsRoot) continue;
+            // Insertion keeps equal orders in the order the canvases were enabled.
+            int at = list.Count;
+            while (at > 0 && list[at - 1].SortOrder > c.SortOrder) at--;
+            list.Insert(at, c);
+        }
+        return list;
     }
+
+    /// <summary>Forgets canvases of earlier hosts' scenes.</summary>
+    internal static void ForgetAll() => enabledCanvases.Clear();
 
     /// <summary>Sets the target size for a camera render (null = the screen) and resizes the root rectangle.</summary>
     internal void SetTarget(Vector2? size)

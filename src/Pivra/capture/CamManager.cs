@@ -1,22 +1,23 @@
 using Pivra.Device;
+using Pivra.Engine.Platform;
 using Pivra.Engine.UI;
 
 namespace Pivra.Capture;
 
 /// <summary>
-/// The app's one camera service: hides which capture path delivers the frames. The desktop uses the engine's
-/// webcam texture; every other host the native camera plug-in (the simulated phone's serves the virtual
-/// devices). Every call goes to <see cref="Cam"/> unchanged. Main thread only.
+/// The app's one camera service: hides which capture path delivers the frames. A desktop platform uses the
+/// engine's webcam texture; every other platform the native camera plug-in (the simulated phone's serves the
+/// virtual devices). Every call goes to <see cref="Cam"/> unchanged. Main thread only.
 /// </summary>
 public sealed class CamManager
 {
-    /// <summary>Chooses the source for the current host.</summary>
-    public CamManager() : this(Host.Current) { }
+    /// <summary>Chooses the source for the running platform and host.</summary>
+    public CamManager() : this(PlatformInfo.IsDesktop, Host.Current) { }
 
-    /// <summary>Chooses the source for the given host.</summary>
-    internal CamManager(HostProfile host)
+    /// <summary>Chooses the source for a desktop platform or not, with the plug-in of the given host.</summary>
+    internal CamManager(bool desktop, HostProfile host)
     {
-        if (host.Kind == HostKind.Other)
+        if (desktop)
         {
             Cam = new WebCam();
             PluginType = CamPluginType.WebCam;

@@ -56,12 +56,12 @@ internal sealed class CameraLink
         return code;
     }
 
-    // A file becomes a virtual camera; either way the chosen device is the one a front-camera start takes.
+    // A file becomes a virtual camera; either way the chosen device is listed first, so the camera start takes it.
     private string? ChooseCamera()
     {
         var device = File.Exists(camera) ? CameraDevices.AddVirtual(camera) : CameraDevices.Find(camera);
         if (device == null) return null;
-        CameraDevices.SetBackFacing(CameraDevices.List().Where(d => d.Kind == CameraDeviceKind.Webcam && d.Name != device.Name).Select(d => d.Name));
+        CameraDevices.Preferred = device.Name;
         return device.Name;
     }
 

@@ -1,6 +1,167 @@
+using System.Collections;
+using Pivra.Core;
+using Pivra.Device;
+using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Media;
+using Pivra.Engine.Platform;
+using Pivra.Engine.Rendering;
+using Pivra.Engine.Scene;
+using Pivra.Engine.Timing;
+
 namespace Pivra.Capture;
 
-/// <summary>Placeholder registry entry; its behaviour arrives with its own subsystem.</summary>
+/// <summary>
+/// The clip recorder: records what the overlay camera renders, with the microphone as sound track, into an MP4
+/// in the persistent-data folder, then moves the finished file into the gallery. While recording it broadcasts
+/// the elapsed time as "TimeDown" every frame. Everything but <see cref="OnReplay"/> runs on the main thread.
+/// </summary>
 public sealed class Replay
 {
+    /// <summary>The event type of the elapsed-time announcement (one float: seconds since <see cref="Start"/>).</summary>
+    public static readonly string TimeDown = "TimeDown";
+
+    /// <summary>The phone's gallery folder the clips go to.</summary>
+    public const string GalleryFolder = "/storage/emulated/0/DCIM/Camera/Pivra";
+
+    /// <summary>Video size (width × height), frame rate, bit rate and seconds between key frames.</summary>
+    public const int VideoWidth = 720, VideoHeight = 1280, FrameRate = 30, Bitrate = 5909760, KeyframeInterval = 3;
+
+    /// <summary>Microphone rate and looping clip length in seconds.</summary>
+    public const int MicrophoneRate = 48000, MicrophoneClipSeconds = 60;
+
+    /// <summary>The audio system's output rate and its speaker mode's value (stereo = 2), which the sound track takes.</summary>
+    public const int OutputSampleRate = 48000, SpeakerModeChannels = 2;
+
+    private readonly ClipPlayer audioSource;
+    private readonly Camera? camera;
+    private readonly Messenger msg;
+    private readonly Func<Utils> utils;
+    private readonly Func<HostProfile> host;
+    private Mp4Recorder? videoRecorder;
+    private RealtimeClock? recordingClock;
+    private AudioInput? audioInput;
+    private CameraInput? cameraInput;
+    private bool isRecording;
+    private FrameTask? recordTask;
+    private FrameTask? timeDownTask;
+    private float startTime;
+
+    /// <summary>The app's recorder: finds the overlay camera and makes the "Replay" scene object.</summary>
+    public Replay() : this(Context.Msg, () => Context.Utils, () => Host.Current) { }
+
+    /// <summary>A recorder reporting on the given bus, scanning through the given utilities, on the given host.</summary>
+    internal Replay(Messenger msg, Func<Utils> utils, Func<HostProfile> host)
+    {
+        this.msg = msg;
+        this.utils = utils;
+        this.host = host;
+        camera = Scene.Active.Find("Camera_SkeletonRenderer")?.GetComponent<Camera>();
+        audioSource = Scene.Active.Create("Replay").AddComponent<ClipPlayer>();
+    }
+
+    /// <summary>True from <see cref="Start"/> until <see cref="Stop"/>.</summary>
+    public bool IsRecording => isRecording;
+
+    /// <summary>The recorder of the current recording, once set up (tests watch it finish).</summary>
+    internal Mp4Recorder? Recorder => videoRecorder;
+
+    /// <summary>
+    /// Begins a recording: the elapsed time starts at once, the recorder once the microphone permission is there.
+    /// Does nothing while recording, while the microphone is busy, or when there is no microphone.
+    /// </summary>
+    public void Start()
+    {
+        if (isRecording || Microphone.IsRecording(null) || Microphone.Devices.Count == 0 || recordTask != null) return;
+        recordTask = MonoManager.Call(SetUp());
+        startTime = (float)GameTime.Time;
+        if (timeDownTask == null)
+        {
+            timeDownTask = MonoManager.Call(Tick());
+            isRecording = true;
+        }
+    }
+
+    /// <summary>Ends the recording; the recorder finishes the file in the background and then calls <see cref="OnReplay"/>.</summary>
+    public void Stop()
+    {
+        if (!isRecording) return;
+        Microphone.End(null);
+        audioSource.Stop();
+        cameraInput?.Dispose();
+        cameraInput = null;
+        audioInput?.Dispose();
+        audioInput = null;
+        videoRecorder?.Dispose();
+        videoRecorder = null;
+        recordingClock = null;
+        recordTask?.Stop();
+        recordTask = null;
+        timeDownTask?.Stop();
+        timeDownTask = null;
+        isRecording = false;
+    }
+
+    /// <summary>
+    /// Moves a finished clip into the gallery (replacing a file of the same name) and asks for a gallery scan.
+    /// Any thread; every error is swallowed, leaving the file where the failed step left it.
+    /// </summary>
+    public void OnReplay(string path)
+    {
+        try
+        {
+            var gallery = Gallery();
+            Directory.CreateDirectory(gallery);
+            var destination = gallery + "/" + Path.GetFileName(path);
+            if (File.Exists(destination)) File.Delete(destination);
+            if (File.Exists(path)) File.Copy(path, destination);
+            if (File.Exists(path)) File.Delete(path);
+            utils().ScanPhotoLibrary(destination);
+        }
+        catch (Exception)
+        {
+            // Off the phone the gallery path may not be writable; the clip then stays in the persistent-data folder.
+        }
+    }
+
+    /// <summary>The gallery folder as this host sees it: the simulated phone keeps its storage under the persistent-data folder.</summary>
+    internal string Gallery() =>
+        host().Android is Device.Android.SimulatedAndroidHost
+            ? Path.Combine(AppPaths.PersistentDataPath, "android-sim") + GalleryFolder
+            : GalleryFolder;
+
+    private IEnumerator SetUp()
+    {
+        if (!PermissionTool.HasMicrophone)
+        {
+            PermissionTool.RequestMicrophone();
+            while (!PermissionTool.HasMicrophone) yield return null;
+        }
+        var clip = Microphone.Start(null, true, MicrophoneClipSeconds, MicrophoneRate);
+        audioSource.Clip = clip;
+        audioSource.TimeSamples = Microphone.GetPosition(null);
+        audioSource.Loop = true;
+        audioSource.Play();
+        recordingClock = new RealtimeClock();
+        try
+        {
+            videoRecorder = new Mp4Recorder(VideoWidth, VideoHeight, FrameRate, OutputSampleRate, SpeakerModeChannels,
+                OnReplay, Bitrate, KeyframeInterval, AppPaths.PersistentDataPath);
+        }
+        catch (MediaException e)
+        {
+            Log.Error("recording could not start: " + e.Message);
+            yield break;
+        }
+        cameraInput = new CameraInput(videoRecorder, recordingClock, camera == null ? [] : [camera]);
+        audioInput = new AudioInput(videoRecorder, recordingClock, audioSource);
+    }
+
+    private IEnumerator Tick()
+    {
+        while (true)
+        {
+            msg.Broadcast(TimeDown, (float)GameTime.Time - startTime);
+            yield return null;
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using Pivra.Engine.Input;
 using Pivra.Engine.Scene;
+using Pivra.Engine.Settings;
 using Pivra.Net;
 using Pivra.UI;
 
@@ -30,6 +31,8 @@ public sealed class Launcher : Component
         if (Input.GetKeyUp(Key.A)) Context.SkeletonDetecter.Test();
         if (Input.GetKeyUp(Key.B)) StepOrientation();
         if (Input.GetKeyUp(Key.C)) Context.Msg.Broadcast(nameof(NetEvent.DisConnect), NetProtType.UDP);
+        // Deleting saves at once.
+        if (Input.GetKeyUp(Key.D)) Preferences.DeleteAll();
     }
 
     /// <summary>Key B: the orientation steps 0, 1, 2, 3 and back to 0.</summary>

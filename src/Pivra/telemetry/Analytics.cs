@@ -1,3 +1,5 @@
+using Pivra.Engine.Platform;
+
 namespace Pivra.Telemetry;
 
 /// <summary>
@@ -40,5 +42,5 @@ public sealed class Analytics
         attributes[key.ToString()] = value;
     }
 
-    private static bool OnIOS => OperatingSystem.IsIOS();
+    private static bool OnIOS => PlatformInfo.Host == HostKind.IPhone;
 }

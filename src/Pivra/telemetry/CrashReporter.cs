@@ -1,10 +1,12 @@
 using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Platform;
 
 namespace Pivra.Telemetry;
 
 /// <summary>
-/// Starts crash reporting. Phones would hand crashes to a reporter package; the desktop build has none, so its
-/// handler for unhandled errors logs the error and writes a crash file under the persistent-data folder.
+/// Starts crash reporting. On a phone a reporter package would be started with the host's app id; this build ships
+/// none, so on every host its handler for unhandled errors logs the error and writes a crash file under the
+/// persistent-data folder.
 /// </summary>
 public sealed class CrashReporter
 {
@@ -17,7 +19,7 @@ public sealed class CrashReporter
     public string? CrashFolder { get; private set; }
 
     /// <summary>Debug mode on, then the handler for unhandled errors on (once, however often it is called).</summary>
-    public void Init() => Init(Path.Combine(PersistentDataPath(), "crashes"));
+    public void Init() => Init(Path.Combine(AppPaths.PersistentDataPath, "crashes"));
 
     /// <summary>As <see cref="Init()"/>, with the crash files written to the given folder.</summary>
     internal void Init(string crashFolder)
@@ -49,13 +51,5 @@ public sealed class CrashReporter
             Log.Error($"crash file not written: {e.Message}");
             return null;
         }
-    }
-
-    private static string PersistentDataPath()
-    {
-        var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(dataHome))
-            dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(dataHome, "pivra");
     }
 }

@@ -1,4 +1,5 @@
 using Pivra.Core;
+using Pivra.Engine.Platform;
 using Pivra.Engine.Scene;
 using Pivra.Engine.UI;
 using Pivra.Telemetry;
@@ -60,7 +61,7 @@ public sealed class MainPanel3 : BasePanel
     {
         if (ipTxt.SceneObject.ActiveInHierarchy) ipTxt.Value = Context.Utils.IP;
         if (maskTxt.SceneObject.ActiveInHierarchy) maskTxt.Value = Context.Utils.Mask;
-        versionTxt.Value = "V" + AppVersion;
+        versionTxt.Value = "V" + PlatformInfo.AppVersion;
         Context.Analytics.Event(MyEvent.ZQ_Event_PageView, MyKey.ZQ_Key_Name, MyValue.MainPanel);
         Init();
         Context.Data.Temp.first = false;
@@ -82,6 +83,4 @@ public sealed class MainPanel3 : BasePanel
         if (stateTxt != null) stateTxt.Value = stateStrs[index];
         DisplayState = index;
     }
-
-    private static string AppVersion => typeof(MainPanel3).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 }

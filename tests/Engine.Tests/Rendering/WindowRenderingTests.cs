@@ -113,7 +113,7 @@ public sealed class WindowRenderingTests : IClassFixture<WindowRenderingTests.Wi
         var raw = Child(viewer.SceneObject, "raw", Vector2.Zero, Vector2.One).AddComponent<RawImage>();
         raw.Texture = sourceTarget;
         raw.Material = new Material(Shader.CameraPreviewName);
-        raw.Material.SetFloat("_Rotation", 90);
+        raw.Material.SetFloat("_Rotation", MathF.PI / 2);
         host.RunFrame(1 / 60.0);
 
         var pixels = new byte[64 * 64 * 4];

@@ -61,6 +61,6 @@ public sealed class PreferencesTests : IDisposable
 
         Assert.False(Preferences.HasKey("anything"));
         Assert.Equal("{ not json", File.ReadAllText(Preferences.FilePath + ".bad"));
-        Assert.Single(log.At(Diagnostics.LogLevel.Warning));
+        Assert.Single(log.At(Pivra.Engine.Diagnostics.LogLevel.Warning));
     }
 }

@@ -40,10 +40,10 @@ public sealed class CamManagerTests : IDisposable
     [Fact]
     public void TheDesktopUsesTheWebcamTextureAndOtherHostsThePlugin()
     {
-        Assert.Equal(CamPluginType.WebCam, new CamManager(HostProfile.Desktop).PluginType);
-        Assert.IsType<WebCam>(new CamManager(HostProfile.Desktop).Cam);
-        Assert.Equal(CamPluginType.NativeCam, new CamManager(Phone).PluginType);
-        Assert.IsType<NativeCam>(new CamManager(Phone).Cam);
+        Assert.Equal(CamPluginType.WebCam, new CamManager(true, HostProfile.Desktop).PluginType);
+        Assert.IsType<WebCam>(new CamManager(true, HostProfile.Desktop).Cam);
+        Assert.Equal(CamPluginType.NativeCam, new CamManager(false, Phone).PluginType);
+        Assert.IsType<NativeCam>(new CamManager(false, Phone).Cam);
     }
 
     [Fact]
@@ -233,7 +233,7 @@ public sealed class CamManagerTests : IDisposable
     {
         CameraDevices.AddVirtual(Messi);
         PermissionTool.Reset(Phone);
-        var cam = manager = new CamManager(Phone);
+        var cam = manager = new CamManager(false, Phone);
         var image = NewImage("preview");
         cam.AddImage(image);
 
@@ -261,7 +261,7 @@ public sealed class CamManagerTests : IDisposable
         CameraDevices.AddVirtual(Messi);
         phone.CameraAnswer = PermissionAnswer.Denied;
         PermissionTool.Reset(Phone);
-        var cam = manager = new CamManager(Phone);
+        var cam = manager = new CamManager(false, Phone);
 
         cam.Start(true);
         Assert.True(loop.StepUntil(() => phone.Calls.Contains("RequestCamera")));
@@ -280,7 +280,7 @@ public sealed class CamManagerTests : IDisposable
         CameraDevices.AddVirtual(Messi, frontFacing: deviceFront);
         phone.SetPermission(AndroidConstants.PermissionCamera, true);
         PermissionTool.Reset(Phone);
-        var cam = manager = new CamManager(Phone);
+        var cam = manager = new CamManager(false, Phone);
 
         cam.Start(front);
         loop.Step(30);
@@ -301,7 +301,7 @@ public sealed class CamManagerTests : IDisposable
         Assert.Empty(cam.Pixels32);
     }
 
-    private CamManager Desktop() => manager = new CamManager(HostProfile.Desktop);
+    private CamManager Desktop() => manager = new CamManager(true, HostProfile.Desktop);
 
     private RawImage NewImage(string name) => loop.Host.Scene.Create(name).AddComponent<RawImage>();
 

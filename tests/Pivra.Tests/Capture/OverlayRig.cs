@@ -18,7 +18,7 @@ internal sealed class OverlayRig : IDisposable
     {
         App = new FrameLoopHost();
         SceneBuilder.AddCaptureObjects(App.Scene);
-        var cam = new CamManager(HostProfile.Desktop);
+        var cam = new CamManager(true, HostProfile.Desktop);
         var net = new NetClient(new UDPClient(() => new Utils(HostProfile.Desktop)), new TCPClient(), () => new Messenger());
         Detector = new SkeletonDetecter(App.Scene, () => cam, () => net, () => Orientation, () => HostProfile.Desktop, Detect);
         Renderer = new SkeletonRenderer(App.Scene, () => Detector);

@@ -16,7 +16,7 @@ public sealed class SkeletonDetecterTests : IDisposable
     public SkeletonDetecterTests()
     {
         tv = new TvLink(rig.App.Scene);
-        var cam = new CamManager(Pivra.Device.HostProfile.Desktop);
+        var cam = new CamManager(true, Pivra.Device.HostProfile.Desktop);
         detector = new SkeletonDetecter(rig.App.Scene, () => cam, () => tv.Net, () => rig.Orientation, () => Pivra.Device.HostProfile.Desktop, Detect);
         tv.Connect(() => rig.App.Step());
     }

@@ -13,6 +13,8 @@ public sealed class FrameTaskTests
     {
         using var app = new FrameLoopHost();
         var steps = new List<long>();
+        long startFrame = -1;
+        MonoManager.Call(() => startFrame = GameTime.FrameCount);
         var task = MonoManager.Call(Count(steps));
         app.Step();
         long startingFrame = GameTime.FrameCount;

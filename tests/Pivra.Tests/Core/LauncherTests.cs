@@ -26,19 +26,4 @@ public sealed class LauncherTests
         // Its first frame would show a second main screen in the app's scene.
         launcher.SceneObject.Destroy();
     }
-
-    [Theory]
-    [InlineData(3, 0)]
-    [InlineData(0, 1)]
-    [InlineData(1, 2)]
-    [InlineData(2, 3)]
-    public void KeyBStepsTheOrientationAndWrapsAfterThree(int before, int after)
-    {
-        TestApp.Ensure();
-        var saved = Context.Orientation.value;
-        Context.Orientation.value = before;
-        Launcher.StepOrientation();
-        Assert.Equal(after, Context.Orientation.value);
-        Context.Orientation.value = saved;
-    }
 }

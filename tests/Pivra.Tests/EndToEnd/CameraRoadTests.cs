@@ -68,7 +68,7 @@ public sealed class CameraRoadTests : IDisposable
         SceneBuilder.AddCaptureObjects(host.Scene);
         using var tv = new TvLink(host.Scene);
         using var library = new PoseDetector(new PoseOptions());
-        var cam = new CamManager(HostProfile.Desktop);
+        var cam = new CamManager(true, HostProfile.Desktop);
         var turn = new Orientation { value = orientation };
         var detector = new SkeletonDetecter(host.Scene, () => cam, () => tv.Net, () => turn, () => HostProfile.Desktop, library.Detect);
         var renderer = new SkeletonRenderer(host.Scene, () => detector);

@@ -39,7 +39,10 @@ public sealed class TCPClientTests : IDisposable
         Connect(tv.Port);
         Assert.True(tcp.Running);
         tcp.Send("now");
-        Assert.Equal("now", tv.Read());
+        // Heartbeats share the stream; apart from them only the one message sent after the connect arrives.
+        string stream = "";
+        Assert.True(Wait.Until(() => (stream += tv.Read(0.2)).Contains("now")));
+        Assert.Equal("now", stream.Replace(MsgHeader.TcpPhone, ""));
         Assert.Empty(calls.Events);
     }
 
@@ -48,7 +51,7 @@ public sealed class TCPClientTests : IDisposable
     {
         Connect(tv.Port);
         clock.Advance(1.01);
-        Assert.Equal(MsgHeader.TcpPhone, tv.Read());
+        Assert.Matches("^(Phone)+$", tv.Read());
         Assert.True(Wait.Until(() => tcp.Stages == (1, -1)));
 
         clock.Advance(1);

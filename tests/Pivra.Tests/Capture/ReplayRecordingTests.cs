@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Pivra.Capture;
+using Pivra.Core;
+using Pivra.Device;
+using Pivra.Device.Android;
+using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Hosting;
+using Pivra.Engine.Media;
+using Pivra.Engine.Rendering;
+using Pivra.Engine.UI;
+
+namespace Pivra.Tests.Capture;
+
+/// <summary>
+/// The whole road of a clip through the real window host (under xvfb-run): a virtual camera shown in a raw image,
+/// rendered by "Camera_SkeletonRenderer" into a 360 x 640 target, recorded with a virtual microphone.
+/// </summary>
+[Collection(MainThreadCollection.Name)]
+public sealed class ReplayRecordingTests : IDisposable
+{
+    private readonly string data = Directory.CreateTempSubdirectory("pivra-data-").FullName;
+    private readonly string? oldData = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+    private readonly string dev = Directory.CreateTempSubdirectory("pivra-dev-").FullName;
+
+    public ReplayRecordingTests()
+    {
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", data);
+        CameraDevices.DeviceFolder = dev;
+        CameraDevices.ClearVirtual();
+        Microphone.VirtualSource = Microphone.Tone;
+        PermissionTool.Reset(HostProfile.Desktop);
+    }
+
+    public void Dispose()
+    {
+        Microphone.End(null);
+        Microphone.VirtualSource = null;
+        CameraDevices.DeviceFolder = "/dev";
+        CameraDevices.ClearVirtual();
+        PermissionTool.Reset();
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", oldData);
+        Directory.Delete(data, true);
+        Directory.Delete(dev, true);
+    }
+
+    [Fact]
+    public void AThreeSecondClipOfTheOverlayCameraIsA720By1280H264FileWithSoundInTheGallery()
+    {
+        CameraDevices.AddVirtual("/usr/share/doc/opencv-doc/examples/data/vtest.avi");
+        var phone = new SimulatedAndroidHost();
+        var profile = HostProfile.Desktop with { Kind = Pivra.Device.HostKind.Android, Android = phone };
+        using var host = new WindowHost(new WindowHostOptions { Audio = false, TargetFps = 60, VSync = false });
+        host.Scene.Create("MonoManager").AddComponent<MonoManager>();
+        var canvas = host.Scene.Create("Canvas_SkeletonRenderer").AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.Camera;
+        var rawObject = host.Scene.Create("RawImage", canvas.SceneObject);
+        rawObject.Transform.AnchorMin = Vector2.Zero;
+        rawObject.Transform.AnchorMax = Vector2.One;
+        rawObject.Transform.SizeDelta = Vector2.Zero;
+        var raw = rawObject.AddComponent<RawImage>();
+        var camera = host.Scene.Create("Camera_SkeletonRenderer").AddComponent<Camera>();
+        camera.Canvas = canvas;
+        camera.Target = new RenderTarget(360, 640);
+        var cam = new CamManager(true, HostProfile.Desktop);
+        cam.AddImage(raw);
+        cam.Start(true);
+        var replay = new Replay(new Messenger(), () => new Utils(profile), () => profile);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        void Frame()
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            host.RunFrame(now - last);
+            last = now;
+        }
+        while (!cam.HasDevice && clock.Elapsed.TotalSeconds < 10) Frame();
+        Assert.True(cam.HasDevice);
+
+        replay.Start();
+        while (replay.Recorder == null && clock.Elapsed.TotalSeconds < 15) Frame();
+        var recorder = replay.Recorder!;
+        var finished = new ManualResetEventSlim();
+        bool made = false;
+        recorder.Finished += ok => { made = ok; finished.Set(); };
+        var recording = Stopwatch.StartNew();
+        while (recording.Elapsed.TotalSeconds < 3) Frame();
+        double length = recording.Elapsed.TotalSeconds;
+        replay.Stop();
+        cam.Stop();
+
+        Assert.True(finished.Wait(TimeSpan.FromSeconds(60)));
+        Assert.True(made);
+        var clip = Assert.Single(Directory.GetFiles(replay.Gallery()));
+        Assert.Matches(@"/recording_\d{4}(_\d{2}){5}_\d{3}\.mp4$", clip);
+        Assert.Contains("scanPhotoLibrary " + clip, phone.Calls);
+        Assert.Empty(Directory.GetFiles(Path.Combine(data, "pivra"), "*.mp4"));
+        var (video, audio, duration) = Probe(clip);
+        Assert.Equal("h264 720x1280 30/1", video);
+        Assert.Equal("aac", audio);
+        Assert.InRange(duration, length * 0.9, length * 1.1);
+        Log.Info($"recorded {length:0.00} s, file lasts {duration:0.00} s: {clip}");
+    }
+
+    private static (string Video, string Audio, double Duration) Probe(string path)
+    {
+        var info = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true };
+        foreach (var a in (string[])["-v", "error", "-show_streams", "-show_format", "-of", "json", path]) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var text = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000));
+        using var json = JsonDocument.Parse(text);
+        string video = "", audio = "";
+        foreach (var s in json.RootElement.GetProperty("streams").EnumerateArray())
+        {
+            if (s.GetProperty("codec_type").GetString() == "video")
+                video = $"{s.GetProperty("codec_name").GetString()} {s.GetProperty("width").GetInt32()}x{s.GetProperty("height").GetInt32()} {s.GetProperty("r_frame_rate").GetString()}";
+            else
+                audio = s.GetProperty("codec_name").GetString()!;
+        }
+        var duration = double.Parse(json.RootElement.GetProperty("format").GetProperty("duration").GetString()!, CultureInfo.InvariantCulture);
+        return (video, audio, duration);
+    }
+}
