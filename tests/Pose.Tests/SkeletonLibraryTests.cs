@@ -22,4 +22,17 @@ public sealed class SkeletonLibraryTests
         Assert.Equal((player[(int)Joint.LeftShoulder].x + player[(int)Joint.RightShoulder].x) / 2, player[(int)Joint.Neck].x, 0.01);
         Assert.Equal(default, record.skeletons[1].points[5]);
     }
+
+    [Fact]
+    public void JointsCutOffByTheFrameAreNotReported()
+    {
+        // The centre crop of messi5.jpg cuts off his outstretched right arm and his left foot; larger inputs
+        // and lower thresholds put a right elbow on his shirt, which a game would score as a pose.
+        var frame = TestFrames.Read(TestFrames.Messi, TestFrames.PortraitFilter, 360, 640)[0];
+        var record = new human();
+        Assert.Equal(1, SkeletonLibrary.detect(frame, (int)bef_ai_pixel_format.BEF_AI_PIX_FMT_RGBA8888, 360, 640, 1440,
+            (int)bef_ai_rotate_type.BEF_AI_CLOCKWISE_ROTATE_0, ref record));
+        var player = record.skeletons[0].points;
+        Assert.All([Joint.RightElbow, Joint.RightWrist, Joint.LeftAnkle], j => Assert.Equal(0, player[(int)j].detect));
+    }
 }
