@@ -1,3 +1,4 @@
+using Pivra.Engine.Resources;
 namespace Pivra.AssetGen;
 
 /// <summary>
@@ -60,5 +61,5 @@ internal sealed class Canvas(int width, int height)
         return bytes;
     }
 
-    public void Save(string file) => PngWriter.Write(file, Width, Height, ToRgba8());
+    public void Save(string file) => PngEncoder.Save(file, ToRgba8(), Width, Height);
 }

@@ -1,3 +1,4 @@
+using Pivra.Engine.Resources;
 using System.CommandLine;
 using System.Diagnostics;
 using Pivra.Core;
@@ -75,7 +76,7 @@ internal static class CameraCommand
                 host.Step();
                 Thread.Sleep(5);
             }
-            Engine.Media.PngWriter.Save(file, cam.Pixels32, cam.Width, cam.Height);
+            PngEncoder.Save(file, cam.Pixels32, cam.Width, cam.Height);
             Console.WriteLine($"saved a {cam.Width}x{cam.Height} frame of \"{cam.Texture!.DeviceName}\" to {file} after {watch.ElapsedMilliseconds} ms");
             return 0;
         }

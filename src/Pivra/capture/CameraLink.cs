@@ -1,3 +1,4 @@
+using Pivra.Engine.Resources;
 using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
@@ -139,7 +140,7 @@ internal sealed class CameraLink
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir != null) Directory.CreateDirectory(dir);
-            PngWriter.Write(path, pixels, target.Width, target.Height);
+            PngEncoder.Save(path, pixels, target.Width, target.Height);
             Log.Info($"Overlay saved to {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

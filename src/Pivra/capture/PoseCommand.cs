@@ -1,3 +1,4 @@
+using Pivra.Engine.Resources;
 using System.CommandLine;
 using System.Text.Json;
 using Pivra.Pose;
@@ -48,7 +49,7 @@ internal static class PoseCommand
             if (overlay is not null)
             {
                 PoseOverlay.Draw(frame, ImageFrame.Width, ImageFrame.Height, record, people);
-                PngWriter.Write(OverlayPath(overlay, i), frame, ImageFrame.Width, ImageFrame.Height);
+                PngEncoder.Save(OverlayPath(overlay, i), frame, ImageFrame.Width, ImageFrame.Height);
             }
         }
         return failed ? 1 : 0;

@@ -2,15 +2,18 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Pivra.Capture;
+namespace Pivra.Engine.Resources;
 
-/// <summary>Writes 8-bit RGBA pictures as PNG files.</summary>
-internal static class PngWriter
+/// <summary>Writes 8-bit RGBA pictures (top row first) as PNG files; needs no window, GPU or external program.</summary>
+public static class PngEncoder
 {
     private static readonly uint[] CrcTable = MakeCrcTable();
 
-    public static void Write(string path, ReadOnlySpan<byte> rgba, int width, int height)
+    /// <summary>Writes the picture to a file, replacing it; the pixels must be exactly width x height x 4 bytes.</summary>
+    public static void Save(string path, ReadOnlySpan<byte> rgba, int width, int height)
     {
+        if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
+            throw new ArgumentException($"PngEncoder.Save: {rgba.Length} bytes do not make a {width}x{height} RGBA picture", nameof(rgba));
         using var file = File.Create(path);
         file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
 
