@@ -6,13 +6,17 @@ namespace Pivra.Tests.Net;
 [Collection(MainThreadCollection.Name)]
 public sealed class CommandLineTests
 {
-    private static Process Pivra(params string[] args)
+    private static Process Pivra(params string[] args) => PivraWith("", args);
+
+    /// <summary>Starts pivra with none of the device settings in its environment but the given NAME=VALUE ones.</summary>
+    private static Process PivraWith(string environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pivra.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment.Remove("PIVRA_PHONE_ADDRESS");
-        start.Environment.Remove("PIVRA_HOST");
+        foreach (var name in new[] { "PIVRA_PHONE_ADDRESS", "PIVRA_PHONE_MASK", "PIVRA_HOST" }) start.Environment.Remove(name);
+        foreach (var pair in environment.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            start.Environment[pair[..pair.IndexOf('=')]] = pair[(pair.IndexOf('=') + 1)..];
         return Process.Start(start)!;
     }
 
@@ -56,13 +60,18 @@ public sealed class CommandLineTests
         Assert.Contains("not connected", output);
     }
 
+    /// <summary>Bad settings end with 2 before any linking; the command line wins over the environment (then no TV: 1).</summary>
     [Theory]
-    [InlineData("--tcp", "nohostport")]
-    [InlineData("--address", "not-an-address")]
-    [InlineData("--host", "ios")]
-    public void Bad_options_fail_with_exit_code_2(string option, string value)
+    [InlineData("", "--tcp nohostport", 2)]
+    [InlineData("", "--address not-an-address", 2)]
+    [InlineData("", "--host ios", 2)]
+    [InlineData("PIVRA_HOST=ios", "", 2)]
+    [InlineData("PIVRA_PHONE_ADDRESS=not-an-address", "", 2)]
+    [InlineData("PIVRA_PHONE_MASK=255.255.256.0", "", 2)]
+    [InlineData("PIVRA_HOST=ios PIVRA_PHONE_ADDRESS=not-an-address", "--host desktop --address 127.0.0.1 --tcp 127.0.0.1:1", 1)]
+    public void Settings_from_options_and_environment_are_checked(string environment, string options, int code)
     {
-        using var link = Pivra("link", "--seconds", "1", option, value);
-        Assert.Equal(2, Finish(link, 20).Code);
+        using var link = PivraWith(environment, ["link", "--seconds", "1", .. options.Split(' ', StringSplitOptions.RemoveEmptyEntries)]);
+        Assert.Equal(code, Finish(link, 20).Code);
     }
 }
