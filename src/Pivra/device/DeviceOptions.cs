@@ -12,7 +12,7 @@ internal sealed class DeviceOptions
 
     private readonly Option<string?> mask = new("--mask") { Description = "Fallback subnet mask (default 255.255.255.0)" };
 
-    private readonly Option<string?> host = new("--host") { Description = "Host to run as: desktop or android-sim" };
+    private readonly Option<string?> host = new("--host") { Description = "Host to run as: other (the desktop, also 'desktop') or android-sim" };
 
     /// <summary>Adds the options to a command.</summary>
     public void AddTo(Command command)
@@ -23,29 +23,27 @@ internal sealed class DeviceOptions
     }
 
     /// <summary>
-    /// Makes the host from the environment with the given options over it and installs it as <see cref="Host.Current"/>.
-    /// Returns an error text when the address or mask is not a dotted IPv4 text.
+    /// Makes the host from the build settings with the given options over them and installs it as
+    /// <see cref="Host.Current"/>. Returns an error text when the settings do not make a host.
     /// </summary>
     public string? Apply(ParseResult result)
     {
-        var env = DeviceSettings.FromEnvironment();
-        var settings = new DeviceSettings(
-            result.GetValue(address) ?? env.Address,
-            result.GetValue(mask) ?? env.Mask,
-            result.GetValue(host) ?? env.HostName);
-        if (settings.HostName is not (DeviceSettings.DesktopHost or DeviceSettings.AndroidSimHost))
-            return $"unknown host '{settings.HostName}' (desktop or android-sim)";
-        var profile = Host.FromSettings(settings, _ => Environment.Exit(0));
-        if (!System.Net.IPAddress.TryParse(profile.FallbackAddress, out _)) return $"'{profile.FallbackAddress}' is not an IPv4 address";
+        var overrides = new Dictionary<string, string>();
+        void Take(Option<string?> option, string key)
+        {
+            if (result.GetValue(option) is { } value) overrides[key] = value;
+        }
+        Take(address, DeviceSettings.AddressKey);
+        Take(mask, DeviceSettings.MaskKey);
+        Take(host, DeviceSettings.HostKey);
         try
         {
-            Utils.ToBits(profile.FallbackMask);
+            Host.Current = Host.FromSettings(DeviceSettings.Load(overrides), _ => Environment.Exit(0));
+            return null;
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or IOException or InvalidDataException or KeyNotFoundException)
         {
             return e.Message;
         }
-        Host.Current = profile;
-        return null;
     }
 }

@@ -1,20 +1,31 @@
 using System.Net;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
+using Pivra.Engine.Platform;
+using Pivra.Engine.Settings;
 
 namespace Pivra.Device;
 
 /// <summary>
-/// The device settings: the fallback phone address ("auto" picks this machine's first LAN address), its mask and
-/// the host. Read from the environment (PIVRA_PHONE_ADDRESS, PIVRA_PHONE_MASK, PIVRA_HOST) and overridden by
-/// command-line options. Kept here until the engine's settings and platform info take over.
+/// The device keys of the app's build settings (StreamingAssets/settings.json): the fallback phone address
+/// ("auto" picks this machine's first LAN address), its mask and the host. The environment overrides them
+/// (PIVRA_PHONE_ADDRESS, PIVRA_PHONE_MASK, PIVRA_HOST) and the command line overrides both.
 /// </summary>
-public sealed record DeviceSettings(string Address, string Mask, string HostName)
+public static class DeviceSettings
 {
-    /// <summary>The default phone address: loopback, so nothing leaves the machine unless a user asks.</summary>
+    /// <summary>Key of the fallback phone address.</summary>
+    public const string AddressKey = "phone.address";
+
+    /// <summary>Key of the fallback mask.</summary>
+    public const string MaskKey = "phone.mask";
+
+    /// <summary>Key of the host.</summary>
+    public const string HostKey = "host";
+
+    /// <summary>The loopback address, also what "auto" falls back to on a machine with no LAN.</summary>
     public const string DefaultAddress = "127.0.0.1";
 
-    /// <summary>The fallback mask.</summary>
+    /// <summary>The mask used when the host gives none.</summary>
     public const string DefaultMask = "255.255.255.0";
 
     /// <summary>The address setting that picks this machine's own LAN address.</summary>
@@ -24,18 +35,21 @@ public sealed record DeviceSettings(string Address, string Mask, string HostName
     public const string AndroidSimHost = "android-sim";
 
     /// <summary>The host setting of the plain desktop.</summary>
+    public const string OtherHost = "other";
+
+    /// <summary>Another name of <see cref="OtherHost"/>, the one the command line has always taken.</summary>
     public const string DesktopHost = "desktop";
 
-    /// <summary>Reads the settings from the environment, each falling back to its default.</summary>
-    public static DeviceSettings FromEnvironment() => new(
-        Read("PIVRA_PHONE_ADDRESS", DefaultAddress),
-        Read("PIVRA_PHONE_MASK", DefaultMask),
-        Read("PIVRA_HOST", DesktopHost));
+    /// <summary>The settings file shipped beside the binary.</summary>
+    public static string File => Path.Combine(AppPaths.StreamingAssetsPath, "settings.json");
+
+    /// <summary>Reads the settings file with the environment and the given command-line values over it.</summary>
+    public static BuildSettings Load(IReadOnlyDictionary<string, string>? commandLine = null) => BuildSettings.Load(File, commandLine);
 
     /// <summary>The address to use: the setting itself, or for "auto" the first IPv4 address of an interface that is up (loopback when none).</summary>
-    public string ResolveAddress()
+    public static string ResolveAddress(string setting)
     {
-        if (!string.Equals(Address, AutoAddress, StringComparison.OrdinalIgnoreCase)) return Address;
+        if (!string.Equals(setting, AutoAddress, StringComparison.OrdinalIgnoreCase)) return setting;
         foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
         {
             if (nic.OperationalStatus != OperationalStatus.Up || nic.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
@@ -44,11 +58,5 @@ public sealed record DeviceSettings(string Address, string Mask, string HostName
                     return unicast.Address.ToString();
         }
         return DefaultAddress;
-    }
-
-    private static string Read(string name, string fallback)
-    {
-        var value = Environment.GetEnvironmentVariable(name);
-        return string.IsNullOrWhiteSpace(value) ? fallback : value.Trim();
     }
 }

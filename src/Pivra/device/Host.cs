@@ -1,31 +1,65 @@
+using System.Net;
 using Pivra.Device.Android;
+using Pivra.Engine.Platform;
+using Pivra.Engine.Settings;
 
 namespace Pivra.Device;
 
 /// <summary>
-/// The host the process runs on. Chosen once at start-up from the settings (<c>--host android-sim</c> picks the
-/// simulated phone); the device services read it on every call.
+/// The host the process runs on. Made from the build settings the first time it is asked for, unless a command
+/// installs one from its own options first (<c>--host android-sim</c> picks the simulated phone); the device
+/// services read it on every call.
 /// </summary>
 public static class Host
 {
-    private static volatile HostProfile current = HostProfile.Desktop;
+    private static readonly Lock gate = new();
+    private static volatile HostProfile? current;
 
-    /// <summary>The current host.</summary>
+    /// <summary>The current host. Setting it also tells the engine's platform info which host this is.</summary>
     public static HostProfile Current
     {
-        get => current;
-        set => current = value ?? throw new ArgumentNullException(nameof(value));
+        get
+        {
+            if (current is { } profile) return profile;
+            lock (gate) return current ??= FromSettings(DeviceSettings.Load());
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            lock (gate)
+            {
+                current = value;
+                PlatformInfo.Host = value.Kind switch
+                {
+                    HostKind.Android => Engine.Platform.HostKind.Android,
+                    HostKind.IOS => Engine.Platform.HostKind.IPhone,
+                    _ => Engine.Platform.HostKind.Other,
+                };
+            }
+        }
     }
 
     /// <summary>Which host this is.</summary>
-    public static HostKind Kind => current.Kind;
+    public static HostKind Kind => Current.Kind;
 
     /// <summary>The Android host calls, or null off Android.</summary>
-    public static IAndroidHost? Android => current.Android;
+    public static IAndroidHost? Android => Current.Android;
 
-    /// <summary>Makes the host that the settings name: "android-sim" is a simulated phone, anything else the desktop.</summary>
-    public static HostProfile FromSettings(DeviceSettings settings, Action<int>? endProcess = null) =>
-        settings.HostName == DeviceSettings.AndroidSimHost
-            ? new HostProfile(HostKind.Android, new SimulatedAndroidHost(endProcess), settings.ResolveAddress(), settings.Mask)
-            : new HostProfile(HostKind.Other, null, settings.ResolveAddress(), settings.Mask);
+    /// <summary>
+    /// Makes the host that the settings name: "android-sim" is a simulated phone, "other" (or "desktop") the desktop.
+    /// An unknown host, an address that is not IPv4 text or a malformed mask is a <see cref="FormatException"/>.
+    /// </summary>
+    public static HostProfile FromSettings(BuildSettings settings, Action<int>? endProcess = null)
+    {
+        string hostName = settings.GetRequiredString(DeviceSettings.HostKey).Trim();
+        if (hostName is not (DeviceSettings.OtherHost or DeviceSettings.DesktopHost or DeviceSettings.AndroidSimHost))
+            throw new FormatException($"unknown host '{hostName}' (other, desktop or android-sim)");
+        string address = DeviceSettings.ResolveAddress(settings.GetRequiredString(DeviceSettings.AddressKey).Trim());
+        if (!IPAddress.TryParse(address, out _)) throw new FormatException($"'{address}' is not an IPv4 address");
+        string mask = settings.GetRequiredString(DeviceSettings.MaskKey).Trim();
+        Utils.ToBits(mask);
+        return hostName == DeviceSettings.AndroidSimHost
+            ? new HostProfile(HostKind.Android, new SimulatedAndroidHost(endProcess), address, mask)
+            : new HostProfile(HostKind.Other, null, address, mask);
+    }
 }

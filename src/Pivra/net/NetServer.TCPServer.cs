@@ -90,51 +90,36 @@ public sealed partial class NetServer
             }
             foreach (var c in all) c.Stop();
             running = false;
-            try
-            {
-                socket?.Dispose();
-            }
-            catch (Exception e)
-            {
-                Log.Error(e.Message + " " + e.StackTrace);
-            }
+            StopListening(socket, thread);
             socket = null;
-            thread?.Join(TimeSpan.FromSeconds(1));
             thread = null;
         }
 
         private void AcceptLoop()
         {
-            while (running)
+            TransportLoop.Run(() => running, () =>
             {
-                try
+                var listener = socket;
+                if (listener == null) return false;
+                var accepted = listener.Accept();
+                string ip = ((IPEndPoint)accepted.RemoteEndPoint!).Address.ToString();
+                var client = new TCPClient(accepted, ip, clock(), this);
+                bool full;
+                lock (locker)
                 {
-                    var listener = socket;
-                    if (listener == null) break;
-                    var accepted = listener.Accept();
-                    string ip = ((IPEndPoint)accepted.RemoteEndPoint!).Address.ToString();
-                    var client = new TCPClient(accepted, ip, clock(), this);
-                    bool full;
-                    lock (locker)
-                    {
-                        full = clientList.Count >= MaxClients;
-                        if (!full) clientList.Add(client);
-                    }
-                    if (full)
-                    {
-                        accepted.Dispose();
-                        onLog(LogLevel.Warning, "tcp refuse client " + ip);
-                        continue;
-                    }
-                    client.Start();
-                    onLog(LogLevel.Warning, "tcp add client " + ip);
+                    full = clientList.Count >= MaxClients;
+                    if (!full) clientList.Add(client);
                 }
-                catch (Exception e)
+                if (full)
                 {
-                    if (running) onLog(LogLevel.Error, e.Message + " " + e.StackTrace);
+                    accepted.Dispose();
+                    onLog(LogLevel.Warning, "tcp refuse client " + ip);
+                    return true;
                 }
-                Thread.Sleep(1);
-            }
+                client.Start();
+                onLog(LogLevel.Warning, "tcp add client " + ip);
+                return true;
+            }, error => onLog(LogLevel.Error, error), quietWhenStopped: true);
         }
 
         private void Remove(TCPClient client)

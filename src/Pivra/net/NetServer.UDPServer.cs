@@ -159,38 +159,23 @@ public sealed partial class NetServer
         public void Stop()
         {
             running = false;
-            try
-            {
-                socket?.Dispose();
-            }
-            catch (Exception e)
-            {
-                Log.Error(e.Message + " " + e.StackTrace);
-            }
+            StopListening(socket, thread);
             socket = null;
-            thread?.Join(TimeSpan.FromSeconds(1));
             thread = null;
         }
 
         private void RecvLoop()
         {
             var buffer = new byte[NetProtocol.BufferSize];
-            while (running)
+            TransportLoop.Run(() => running, () =>
             {
-                try
-                {
-                    var s = socket;
-                    if (s == null) break;
-                    EndPoint any = new IPEndPoint(IPAddress.Any, 0);
-                    int n = s.ReceiveFrom(buffer, ref any);
-                    Handle(Encoding.UTF8.GetString(buffer, 0, n), ((IPEndPoint)any).Address);
-                }
-                catch (Exception e)
-                {
-                    if (running) onLog(LogLevel.Error, e.Message + " " + e.StackTrace);
-                }
-                Thread.Sleep(1);
-            }
+                var s = socket;
+                if (s == null) return false;
+                EndPoint any = new IPEndPoint(IPAddress.Any, 0);
+                int n = s.ReceiveFrom(buffer, ref any);
+                Handle(Encoding.UTF8.GetString(buffer, 0, n), ((IPEndPoint)any).Address);
+                return true;
+            }, error => onLog(LogLevel.Error, error), quietWhenStopped: true);
         }
 
         private void Send(byte[] bytes, IPAddress to)

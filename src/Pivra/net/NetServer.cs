@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Scene;
@@ -188,4 +189,18 @@ public sealed partial class NetServer : Component
     }
 
     private void QueueLog(LogLevel level, string text) => Queue(() => Log.Write(level, text));
+
+    /// <summary>A server's stop: closes its listening socket (under a blocked read, which ends it) and waits a moment for its thread.</summary>
+    private static void StopListening(Socket? socket, Thread? thread)
+    {
+        try
+        {
+            socket?.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.Message + " " + e.StackTrace);
+        }
+        thread?.Join(TimeSpan.FromSeconds(1));
+    }
 }

@@ -30,8 +30,7 @@ public sealed class TCPClient
     private double startConnectTime;
     private List<string> msgListAdd = [];
     private List<string> msgList = [];
-    private volatile int procConnect = -1;
-    private volatile int procMsg = -1;
+    private readonly LinkStages stages = new("tcp", Log);
 
     private volatile int generation;
     private string connectIp = "";
@@ -58,7 +57,7 @@ public sealed class TCPClient
     internal bool Running => running;
 
     /// <summary>Diagnostic stages: connecting and message flow (-1 off, 0 armed, 1 sent, 2 answered).</summary>
-    internal (int Connect, int Msg) Stages => (procConnect, procMsg);
+    internal (int Connect, int Msg) Stages => (stages.Connect, stages.Msg);
 
     private double StartConnectTime
     {
@@ -100,7 +99,7 @@ public sealed class TCPClient
             updateThread = new Thread(() => UpdateLoop(gen)) { IsBackground = true, Name = "tcp update" };
             recvThread.Start();
             updateThread.Start();
-            procConnect = 0;
+            stages.ArmConnect();
         }
         catch (Exception e)
         {
@@ -160,23 +159,16 @@ public sealed class TCPClient
     private void RecvLoop(int gen)
     {
         var buffer = new byte[NetProtocol.BufferSize];
-        while (running && gen == generation)
+        TransportLoop.Run(() => running && gen == generation, () =>
         {
-            try
-            {
-                var s = socket;
-                if (s == null) break;
-                int n = s.Receive(buffer);
-                // The TV closed its side: no sign of life, and nothing more will come. The 8-second rule ends the link.
-                if (n == 0) break;
-                Handle(Encoding.UTF8.GetString(buffer, 0, n));
-            }
-            catch (Exception e)
-            {
-                if (running && gen == generation) LogError(e.Message + " " + e.StackTrace);
-            }
-            Thread.Sleep(1);
-        }
+            var s = socket;
+            if (s == null) return false;
+            int n = s.Receive(buffer);
+            // The TV closed its side: no sign of life, and nothing more will come. The 8-second rule ends the link.
+            if (n == 0) return false;
+            Handle(Encoding.UTF8.GetString(buffer, 0, n));
+            return true;
+        }, LogError, quietWhenStopped: true);
     }
 
     /// <summary>Handles one received text (the receive loop's work for one read).</summary>
@@ -186,38 +178,17 @@ public sealed class TCPClient
         if (RecvTime == 0)
         {
             onConnect(connectIp);
-            procMsg = 0;
+            stages.ArmMsg();
         }
         RecvTime = clock();
-        if (!text.Contains(MsgHeader.TcpTV, StringComparison.Ordinal)) return;
-        if (procConnect == 1)
-        {
-            procConnect = 2;
-            Log("tcp proc connect 2");
-            procMsg = 0;
-        }
-        else if (procMsg == 1)
-        {
-            procMsg = 2;
-            Log("tcp proc msg 2");
-        }
+        if (text.Contains(MsgHeader.TcpTV, StringComparison.Ordinal)) stages.Answered();
     }
 
-    private void UpdateLoop(int gen)
+    private void UpdateLoop(int gen) => TransportLoop.Run(() => running && gen == generation, () =>
     {
-        while (running && gen == generation)
-        {
-            try
-            {
-                UpdatePass();
-            }
-            catch (Exception e)
-            {
-                LogError(e.Message + " " + e.StackTrace);
-            }
-            Thread.Sleep(1);
-        }
-    }
+        UpdatePass();
+        return true;
+    }, LogError, quietWhenStopped: false);
 
     private void UpdatePass()
     {
@@ -263,18 +234,6 @@ public sealed class TCPClient
         }
     }
 
-    private void AdvanceSendStages(string msg)
-    {
-        bool phone = msg.Contains(MsgHeader.TcpPhone, StringComparison.Ordinal);
-        if (procConnect == 0 && phone)
-        {
-            procConnect = 1;
-            Log("tcp proc connect 1");
-        }
-        if (procMsg == 0 && (phone || msg.Contains(MsgHeader.Joints, StringComparison.Ordinal)))
-        {
-            procMsg = 1;
-            Log("tcp proc msg 1");
-        }
-    }
+    private void AdvanceSendStages(string msg) =>
+        stages.Sent(msg.Contains(MsgHeader.TcpPhone, StringComparison.Ordinal), msg.Contains(MsgHeader.Joints, StringComparison.Ordinal));
 }

@@ -38,8 +38,7 @@ public sealed class UDPClient
     private double startConnectTime;
     private volatile UDPServer? server;
     private volatile int procBroadcast = -1;
-    private volatile int procConnect = -1;
-    private volatile int procMsg = -1;
+    private readonly LinkStages stages = new("udp", Log);
 
     // Each Start begins a new generation, so loops left over from before a quit never run beside new ones.
     private volatile int generation;
@@ -82,7 +81,7 @@ public sealed class UDPClient
     internal int Port => port;
 
     /// <summary>Diagnostic stages: discovery, connecting, message flow (-1 off, 0 armed, 1 sent, 2 answered).</summary>
-    internal (int Broadcast, int Connect, int Msg) Stages => (procBroadcast, procConnect, procMsg);
+    internal (int Broadcast, int Connect, int Msg) Stages => (procBroadcast, stages.Connect, stages.Msg);
 
     private double StartConnectTime
     {
@@ -195,7 +194,7 @@ public sealed class UDPClient
         server = found;
         StartConnectTime = clock();
         EngineLog.Info("call connect " + (found?.ip ?? "null"));
-        procConnect = 0;
+        stages.ArmConnect();
     }
 
     /// <summary>Drops the selection; the server list stays.</summary>
@@ -240,23 +239,15 @@ public sealed class UDPClient
     private void RecvLoop(int gen)
     {
         var buffer = new byte[NetProtocol.BufferSize];
-        while (running && gen == generation)
+        TransportLoop.Run(() => running && gen == generation, () =>
         {
-            try
-            {
-                var s = socket;
-                if (s == null) break;
-                EndPoint any = new IPEndPoint(IPAddress.Any, 0);
-                int n = s.ReceiveFrom(buffer, ref any);
-                Handle(Encoding.UTF8.GetString(buffer, 0, n), ((IPEndPoint)any).Address.ToString());
-            }
-            catch (Exception e)
-            {
-                // A socket closed under a read after the quit is the normal end, not an error.
-                if (running && gen == generation) LogError(e.Message + " " + e.StackTrace);
-            }
-            Thread.Sleep(1);
-        }
+            var s = socket;
+            if (s == null) return false;
+            EndPoint any = new IPEndPoint(IPAddress.Any, 0);
+            int n = s.ReceiveFrom(buffer, ref any);
+            Handle(Encoding.UTF8.GetString(buffer, 0, n), ((IPEndPoint)any).Address.ToString());
+            return true;
+        }, LogError, quietWhenStopped: true);
     }
 
     /// <summary>Handles one received text from a sender (the receive loop's work for one datagram).</summary>
@@ -291,37 +282,14 @@ public sealed class UDPClient
             procBroadcast = 2;
             Log("udp proc broadsast 2 " + from);
         }
-        if (srv != null && from == srv.ip && text.StartsWith(MsgHeader.HeartBeatProvider, StringComparison.Ordinal))
-        {
-            if (procConnect == 1)
-            {
-                procConnect = 2;
-                Log("udp proc connect 2");
-                procMsg = 0;
-            }
-            else if (procMsg == 1)
-            {
-                procMsg = 2;
-                Log("udp proc msg 2");
-            }
-        }
+        if (srv != null && from == srv.ip && text.StartsWith(MsgHeader.HeartBeatProvider, StringComparison.Ordinal)) stages.Answered();
     }
 
-    private void UpdateLoop(int gen)
+    private void UpdateLoop(int gen) => TransportLoop.Run(() => running && gen == generation, () =>
     {
-        while (running && gen == generation)
-        {
-            try
-            {
-                UpdatePass();
-            }
-            catch (Exception e)
-            {
-                LogError(e.Message + " " + e.StackTrace);
-            }
-            Thread.Sleep(1);
-        }
-    }
+        UpdatePass();
+        return true;
+    }, LogError, quietWhenStopped: false);
 
     private void UpdatePass()
     {
@@ -388,16 +356,6 @@ public sealed class UDPClient
             Log("udp proc broadsast 1");
         }
         if (server == null) return;
-        bool heartBeat = msg.StartsWith(MsgHeader.HeartBeatSearcher, StringComparison.Ordinal);
-        if (procConnect == 0 && heartBeat)
-        {
-            procConnect = 1;
-            Log("udp proc connect 1");
-        }
-        if (procMsg == 0 && (heartBeat || msg.StartsWith(MsgHeader.Joints, StringComparison.Ordinal)))
-        {
-            procMsg = 1;
-            Log("udp proc msg 1");
-        }
+        stages.Sent(msg.StartsWith(MsgHeader.HeartBeatSearcher, StringComparison.Ordinal), msg.StartsWith(MsgHeader.Joints, StringComparison.Ordinal));
     }
 }

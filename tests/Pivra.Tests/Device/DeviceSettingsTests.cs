@@ -1,39 +1,73 @@
 using System.Net;
+using System.Net.Sockets;
 using Pivra.Device;
 using Pivra.Device.Android;
+using Pivra.Engine.Settings;
 
 namespace Pivra.Tests.Device;
 
-/// <summary>Host selection from the settings.</summary>
-public sealed class DeviceSettingsTests
+/// <summary>Host selection from the build settings, with the command line over the file.</summary>
+public sealed class DeviceSettingsTests : IDisposable
 {
-    [Fact]
-    public void The_simulated_phone_is_an_Android_host_with_the_fallbacks_kept()
+    private readonly string file = Path.Combine(Path.GetTempPath(), $"pivra-device-settings-{Guid.NewGuid():N}.json");
+
+    public void Dispose() => File.Delete(file);
+
+    private BuildSettings Settings(string host, string address, string mask, Dictionary<string, string>? commandLine = null)
     {
-        var profile = Host.FromSettings(new DeviceSettings("127.0.0.7", "255.255.0.0", DeviceSettings.AndroidSimHost));
-        Assert.Equal(HostKind.Android, profile.Kind);
-        Assert.IsType<SimulatedAndroidHost>(profile.AndroidHost);
-        Assert.Equal(("127.0.0.7", "255.255.0.0"), (profile.FallbackAddress, profile.FallbackMask));
+        File.WriteAllText(file, $$"""{ "phone": { "address": "{{address}}", "mask": "{{mask}}" }, "host": "{{host}}" }""");
+        return BuildSettings.Load(file, commandLine, "PIVRA_DEVICE_SETTINGS_TEST_");
     }
 
     [Fact]
-    public void The_desktop_has_no_Android_host()
+    public void The_shipped_file_keeps_the_desktop_on_loopback()
     {
-        var profile = Host.FromSettings(new DeviceSettings("127.0.0.1", DeviceSettings.DefaultMask, DeviceSettings.DesktopHost));
-        Assert.Equal(HostKind.Other, profile.Kind);
+        var profile = Host.FromSettings(DeviceSettings.Load());
+        Assert.Equal((HostKind.Other, "127.0.0.1", "255.255.255.0"), (profile.Kind, profile.FallbackAddress, profile.FallbackMask));
         Assert.Null(profile.Android);
-        Assert.Throws<InvalidOperationException>(() => profile.AndroidHost);
+    }
+
+    [Theory]
+    [InlineData("android-sim", HostKind.Android)]
+    [InlineData("other", HostKind.Other)]
+    [InlineData("desktop", HostKind.Other)]
+    public void The_host_setting_picks_the_host_and_keeps_the_fallbacks(string host, HostKind kind)
+    {
+        var profile = Host.FromSettings(Settings(host, "127.0.0.7", "255.255.0.0"));
+        Assert.Equal((kind, "127.0.0.7", "255.255.0.0"), (profile.Kind, profile.FallbackAddress, profile.FallbackMask));
+        if (kind == HostKind.Android) Assert.IsType<SimulatedAndroidHost>(profile.AndroidHost);
+        else Assert.Throws<InvalidOperationException>(() => profile.AndroidHost);
+    }
+
+    [Fact]
+    public void The_command_line_wins_over_the_file()
+    {
+        var profile = Host.FromSettings(Settings("other", "127.0.0.1", "255.255.255.0", new()
+        {
+            [DeviceSettings.HostKey] = "android-sim",
+            [DeviceSettings.AddressKey] = "127.0.0.9",
+        }));
+        Assert.Equal((HostKind.Android, "127.0.0.9", "255.255.255.0"), (profile.Kind, profile.FallbackAddress, profile.FallbackMask));
+    }
+
+    [Theory]
+    [InlineData("ios", "127.0.0.1", "255.255.255.0", "unknown host 'ios'")]
+    [InlineData("other", "not-an-address", "255.255.255.0", "'not-an-address' is not an IPv4 address")]
+    [InlineData("other", "127.0.0.1", "255.255.256.0", "part 256")]
+    public void Settings_that_make_no_host_are_format_errors(string host, string address, string mask, string message) =>
+        Assert.Contains(message, Assert.Throws<FormatException>(() => Host.FromSettings(Settings(host, address, mask))).Message);
+
+    [Fact]
+    public void A_file_without_the_device_keys_is_an_error_naming_the_key()
+    {
+        File.WriteAllText(file, """{ "phone": { "address": "127.0.0.1" } }""");
+        var e = Assert.Throws<KeyNotFoundException>(() => Host.FromSettings(BuildSettings.Load(file)));
+        Assert.Contains("\"host\"", e.Message);
     }
 
     [Theory]
     [InlineData("auto")]
     [InlineData("AUTO")]
-    public void Auto_picks_an_IPv4_address_of_this_machine(string setting)
-    {
-        var address = new DeviceSettings(setting, DeviceSettings.DefaultMask, DeviceSettings.DesktopHost).ResolveAddress();
-        Assert.Equal(System.Net.Sockets.AddressFamily.InterNetwork, IPAddress.Parse(address).AddressFamily);
-    }
-
-    [Fact]
-    public void Defaults_stay_on_loopback() => Assert.Equal("127.0.0.1", HostProfile.Desktop.FallbackAddress);
+    public void Auto_picks_an_IPv4_address_of_this_machine(string setting) =>
+        Assert.Equal(AddressFamily.InterNetwork, IPAddress.Parse(DeviceSettings.ResolveAddress(setting)).AddressFamily);
 }

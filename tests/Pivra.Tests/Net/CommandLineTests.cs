@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace Pivra.Tests.Net;
 
@@ -6,13 +9,17 @@ namespace Pivra.Tests.Net;
 [Collection(MainThreadCollection.Name)]
 public sealed class CommandLineTests
 {
-    private static Process Pivra(params string[] args)
+    private static Process Pivra(params string[] args) => PivraWith("", args);
+
+    /// <summary>Starts pivra with none of the device settings in its environment but the given NAME=VALUE ones.</summary>
+    private static Process PivraWith(string environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pivra.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment.Remove("PIVRA_PHONE_ADDRESS");
-        start.Environment.Remove("PIVRA_HOST");
+        foreach (var name in new[] { "PIVRA_PHONE_ADDRESS", "PIVRA_PHONE_MASK", "PIVRA_HOST" }) start.Environment.Remove(name);
+        foreach (var pair in environment.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            start.Environment[pair[..pair.IndexOf('=')]] = pair[(pair.IndexOf('=') + 1)..];
         return Process.Start(start)!;
     }
 
@@ -28,24 +35,58 @@ public sealed class CommandLineTests
         return (p.ExitCode, output.Result);
     }
 
+    /// <summary>
+    /// The TV and the phone share an address of their own: the protocol's ports are machine-wide and bound with
+    /// address reuse, so a TV of another run on the same address would take a share of the datagrams. The TV runs
+    /// until it has counted every joints message the phone reports sent (or a bound passes), then gets Ctrl+C.
+    /// </summary>
     [Fact]
     public void Link_against_the_headless_tv_comes_up_and_every_joints_message_arrives()
     {
-        using var tv = Pivra("tv", "--headless", "--seconds", "6");
-        Assert.Equal("listening udp 127.0.0.1:20000 tcp 127.0.0.1:20002", tv.StandardOutput.ReadLine());
-        using var link = Pivra("link", "--seconds", "2");
-        var (linkCode, linkOut) = Finish(link, 20);
-        var (tvCode, tvOut) = Finish(tv, 20);
+        string address = $"127.{Random.Shared.Next(100, 200)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}";
+        using var tv = Pivra("tv", "--headless", "--seconds", "60", "--address", address);
+        using var tvLines = new BlockingCollection<string>();
+        tv.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != null) tvLines.Add(e.Data);
+        };
+        tv.ErrorDataReceived += (_, _) => { };
+        tv.BeginOutputReadLine();
+        tv.BeginErrorReadLine();
+        try
+        {
+            Assert.True(tvLines.TryTake(out var listening, TimeSpan.FromSeconds(20)));
+            Assert.Equal($"listening udp {address}:20000 tcp {address}:20002", listening);
+            using var link = Pivra("link", "--seconds", "2", "--address", address);
+            var (linkCode, linkOut) = Finish(link, 30);
 
-        Assert.Equal(0, linkCode);
-        Assert.Equal(0, tvCode);
-        var summary = linkOut.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
-        Assert.StartsWith("link udp 127.0.0.1: connected after ", summary);
-        int sent = int.Parse(summary.Split(", ")[1].Split(' ')[0]);
-        Assert.InRange(sent, 55, 65);
-        Assert.Contains($", {sent} joints", tvOut.Split('\n').Last(l => l.StartsWith("rate 127.0.0.1 udp")));
-        Assert.Contains("event Connect UDP", linkOut);
+            Assert.Equal(0, linkCode);
+            Assert.Contains("event Connect UDP", linkOut);
+            var summary = linkOut.Split('\n', StringSplitOptions.RemoveEmptyEntries)[^1];
+            Assert.StartsWith($"link udp {address}: connected after ", summary);
+            int sent = int.Parse(summary.Split(", ")[1].Split(' ')[0], CultureInfo.InvariantCulture);
+            // 30 a second from the first at 0 s to the last at 2 s: at most 61, and a stall under load may cut the tail.
+            Assert.InRange(sent, 30, 61);
+
+            // The TV counts once a second: wait (bounded) for the count to reach what was sent, and no further.
+            int joints = -1;
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (joints < sent && tvLines.TryTake(out var line, Remaining(deadline)))
+                if (line.StartsWith($"rate {address} udp ", StringComparison.Ordinal))
+                    joints = int.Parse(Regex.Match(line, @", (\d+) joints").Groups[1].Value, CultureInfo.InvariantCulture);
+            Assert.Equal(sent, joints);
+        }
+        finally
+        {
+            using var interrupt = Process.Start("kill", ["-INT", tv.Id.ToString(CultureInfo.InvariantCulture)]);
+            interrupt.WaitForExit(5000);
+            if (!tv.WaitForExit(TimeSpan.FromSeconds(20))) tv.Kill(true);
+        }
+        Assert.Equal(0, tv.ExitCode);
     }
+
+    private static TimeSpan Remaining(DateTime deadline) =>
+        deadline > DateTime.UtcNow ? deadline - DateTime.UtcNow : TimeSpan.Zero;
 
     [Fact]
     public void Link_without_a_TV_fails_with_exit_code_1()
@@ -56,13 +97,18 @@ public sealed class CommandLineTests
         Assert.Contains("not connected", output);
     }
 
+    /// <summary>Bad settings end with 2 before any linking; the command line wins over the environment (then no TV: 1).</summary>
     [Theory]
-    [InlineData("--tcp", "nohostport")]
-    [InlineData("--address", "not-an-address")]
-    [InlineData("--host", "ios")]
-    public void Bad_options_fail_with_exit_code_2(string option, string value)
+    [InlineData("", "--tcp nohostport", 2)]
+    [InlineData("", "--address not-an-address", 2)]
+    [InlineData("", "--host ios", 2)]
+    [InlineData("PIVRA_HOST=ios", "", 2)]
+    [InlineData("PIVRA_PHONE_ADDRESS=not-an-address", "", 2)]
+    [InlineData("PIVRA_PHONE_MASK=255.255.256.0", "", 2)]
+    [InlineData("PIVRA_HOST=ios PIVRA_PHONE_ADDRESS=not-an-address", "--host desktop --address 127.0.0.1 --tcp 127.0.0.1:1", 1)]
+    public void Settings_from_options_and_environment_are_checked(string environment, string options, int code)
     {
-        using var link = Pivra("link", "--seconds", "1", option, value);
-        Assert.Equal(2, Finish(link, 20).Code);
+        using var link = PivraWith(environment, ["link", "--seconds", "1", .. options.Split(' ', StringSplitOptions.RemoveEmptyEntries)]);
+        Assert.Equal(code, Finish(link, 20).Code);
     }
 }

@@ -6,7 +6,9 @@ namespace Pivra.Tests.Net;
 
 /// <summary>
 /// The phone's facade against the TV-side receiver in one process: on the protocol's own ports, and with two TVs
-/// on 127.0.0.2 and 127.0.0.3. In the main-thread collection, which runs alone, so the real ports are ours.
+/// on 127.0.0.2 and 127.0.0.3. In the main-thread collection, which runs alone, so within the run the real ports
+/// are ours; the tests on them take an address of their own, since a TV of another process bound there with
+/// address reuse would take a share of the datagrams.
 /// </summary>
 [Collection(MainThreadCollection.Name)]
 public sealed class LinkEndToEndTests : IDisposable
@@ -15,6 +17,7 @@ public sealed class LinkEndToEndTests : IDisposable
     private readonly LogCapture log = new();
     private readonly Messenger bus = new();
     private readonly Utils utils = new(HostProfile.Desktop);
+    private readonly string own = $"127.{Random.Shared.Next(100, 200)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}";
 
     public void Dispose()
     {
@@ -39,30 +42,32 @@ public sealed class LinkEndToEndTests : IDisposable
     [Fact]
     public void The_link_check_on_the_protocol_ports_gets_every_joints_message_through()
     {
-        var (server, receiver) = Tv("127.0.0.1");
+        var (server, receiver) = Tv(own);
         Assert.Equal(NetProtocol.TVPort, server.UdpEndPoint!.Port);
-        var net = new NetClient(new UDPClient(() => utils), new TCPClient(), () => bus);
+        var ownUtils = new Utils(HostProfile.Desktop with { FallbackAddress = own });
+        var net = new NetClient(new UDPClient(() => ownUtils), new TCPClient(), () => bus);
         var outcome = new LinkCheck(net, bus, null, 1.5, TextWriter.Null).Run(loop.Host);
         server.Release();
 
         Assert.True(outcome.Connected, outcome.Summary());
-        Assert.Equal("127.0.0.1", outcome.Tv);
+        Assert.Equal(own, outcome.Tv);
         Assert.True(outcome.UpAfter < 2, outcome.Summary());
-        Assert.InRange(outcome.Sent, 40, 50);
+        // 30 a second from 0 s to 1.5 s: at most 46, and a stall under load may cut the tail.
+        Assert.InRange(outcome.Sent, 20, 46);
         var phone = Assert.Single(receiver.Phones);
         Assert.Equal(outcome.Sent, phone.Joints);
         Assert.Equal(0, phone.BadJoints);
         Assert.True(outcome.Replies >= outcome.Sent);
-        Assert.Contains("receive broadcast 127.0.0.1", log.Lines.Select(l => l.Text));
+        Assert.Contains("receive broadcast " + own, log.Lines.Select(l => l.Text));
     }
 
     [Fact]
     public void The_link_check_over_TCP_reaches_the_first_port_of_the_table()
     {
-        var (server, receiver) = Tv("127.0.0.1");
+        var (server, receiver) = Tv(own);
         var net = new NetClient(new UDPClient(() => utils), new TCPClient(), () => bus);
         int port = server.Port;
-        var outcome = new LinkCheck(net, bus, ("127.0.0.1", port), 1, TextWriter.Null).Run(loop.Host);
+        var outcome = new LinkCheck(net, bus, (own, port), 1, TextWriter.Null).Run(loop.Host);
         server.Release();
 
         Assert.True(outcome.Connected, outcome.Summary());

@@ -1,0 +1,26 @@
+namespace Pivra.Net;
+
+/// <summary>The loop every transport thread runs: one pass after another, 1 ms apart, a failing pass logged and the loop kept alive.</summary>
+internal static class TransportLoop
+{
+    /// <summary>
+    /// Runs <paramref name="pass"/> while <paramref name="running"/> holds, until a pass returns false. A pass that
+    /// throws is logged through <paramref name="logError"/>; with <paramref name="quietWhenStopped"/> not once the
+    /// transport stopped, because a socket closed under a read is then the normal end.
+    /// </summary>
+    public static void Run(Func<bool> running, Func<bool> pass, Action<string> logError, bool quietWhenStopped)
+    {
+        while (running())
+        {
+            try
+            {
+                if (!pass()) break;
+            }
+            catch (Exception e)
+            {
+                if (!quietWhenStopped || running()) logError(e.Message + " " + e.StackTrace);
+            }
+            Thread.Sleep(1);
+        }
+    }
+}
