@@ -13,13 +13,29 @@ internal static class UdpSockets
         try
         {
             socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Broadcast, true);
-            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            SetAddressReuse(socket);
             return socket;
         }
         catch
         {
             socket.Dispose();
             throw;
+        }
+    }
+
+    // On Linux .NET's ReuseAddress also sets SO_REUSEPORT, which makes the kernel split a port's datagrams between
+    // every socket bound to it: a second listener would silently take half of a phone's joints. Plain SO_REUSEADDR
+    // is the address-reuse the protocol asks for.
+    private static void SetAddressReuse(Socket socket)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            const int solSocket = 1, soReuseAddr = 2;
+            socket.SetRawSocketOption(solSocket, soReuseAddr, BitConverter.GetBytes(1));
+        }
+        else
+        {
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
         }
     }
 
