@@ -1,6 +1,8 @@
 using System.CommandLine;
 using Pivra.Capture;
 using Pivra.Core;
+using Pivra.Device;
+using Pivra.Engine.Diagnostics;
 using Pivra.Net;
 using Pivra.UI;
 
@@ -23,7 +25,19 @@ internal static class Program
             LinkCommand.Create(),
             CameraCommand.Create(),
         };
-        root.SetAction(r => AppWindow.Run(r.GetValue(screenshot), r.GetValue(frames)));
+        var device = new DeviceOptions();
+        device.AddTo(root);
+        var capture = new CaptureOptions();
+        capture.AddTo(root);
+        root.SetAction(r =>
+        {
+            if ((device.Apply(r) ?? capture.Apply(r)) is { } error)
+            {
+                Log.Error("pivra: " + error);
+                return 2;
+            }
+            return AppWindow.Run(r.GetValue(screenshot), r.GetValue(frames));
+        });
         return root.Parse(args).Invoke();
     }
 }

@@ -35,6 +35,8 @@ public static class Host
                     HostKind.IOS => Engine.Platform.HostKind.IPhone,
                     _ => Engine.Platform.HostKind.Other,
                 };
+                // A phone host, real or simulated, takes the phone's paths (native camera, no recording controls).
+                PlatformInfo.IsDesktop = value.Kind == HostKind.Other;
             }
         }
     }

@@ -1,0 +1,29 @@
+using Pivra.Device;
+using Pivra.Device.Android;
+using Pivra.Engine.Platform;
+
+namespace Pivra.Tests.Device;
+
+[Collection(MainThreadCollection.Name)]
+public sealed class HostSelectionTests
+{
+    [Fact]
+    public void ChoosingAHostTellsThePlatformWhichPathsToTake()
+    {
+        var saved = Host.Current;
+        try
+        {
+            Host.Current = new HostProfile(Pivra.Device.HostKind.Android, new SimulatedAndroidHost(), "127.0.0.1", "255.255.255.0");
+            Assert.Equal(Engine.Platform.HostKind.Android, PlatformInfo.Host);
+            Assert.False(PlatformInfo.IsDesktop);
+
+            Host.Current = HostProfile.Desktop;
+            Assert.Equal(Engine.Platform.HostKind.Other, PlatformInfo.Host);
+            Assert.True(PlatformInfo.IsDesktop);
+        }
+        finally
+        {
+            Host.Current = saved;
+        }
+    }
+}
