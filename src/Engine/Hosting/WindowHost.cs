@@ -66,6 +66,7 @@ public sealed class WindowHost : GameHost
     /// <summary>Saves the window's current picture as a PNG (only meaningful during or right after rendering).</summary>
     public void SaveScreenshot(string path)
     {
+        graphics.DrawPendingScreen();
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
@@ -105,12 +106,15 @@ public sealed class WindowHost : GameHost
         screenList.Clear();
         foreach (var canvas in Canvas.RootCanvases(Scene, CanvasRenderMode.Screen))
             CanvasRenderer.Build(canvas, -1, screenList);
-        graphics.Draw(screenList, null, options.Background);
+        // Laid out now, played after the first read-back of the end-of-frame routines (or at present), so
+        // that read-back does not wait for the whole window to be drawn.
+        graphics.DrawScreenLater(screenList, options.Background);
     }
 
     /// <inheritdoc />
     protected override void Present()
     {
+        graphics.DrawPendingScreen();
         framesDrawn++;
         if (options.ScreenshotPath != null && framesDrawn == options.ScreenshotFrames)
         {

@@ -31,6 +31,8 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice, IGlyphRaster
     }
 
     private readonly List<Texture> owned = [];
+    private DrawList? pendingScreen;
+    private Color pendingClear;
 
     public RaylibGraphicsDevice()
     {
@@ -42,6 +44,29 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice, IGlyphRaster
 
     [DllImport("libGL.so.1")]
     private static extern void glReadPixels(int x, int y, int width, int height, uint format, uint type, void* data);
+
+    [DllImport("libGL.so.1")]
+    private static extern void glFlush();
+
+    /// <summary>
+    /// Holds the window's draw list until the next read-back has taken its pixels, or until
+    /// <see cref="DrawPendingScreen"/>. A read-back waits for everything queued before it; with the screen queued
+    /// after it, a software GPU draws the screen while the caller works on the pixels.
+    /// </summary>
+    public void DrawScreenLater(DrawList list, Color clear)
+    {
+        pendingScreen = list;
+        pendingClear = clear;
+    }
+
+    /// <summary>Plays a held window draw list now and starts the GPU on it; nothing when none is held.</summary>
+    public void DrawPendingScreen()
+    {
+        if (pendingScreen is not { } list) return;
+        pendingScreen = null;
+        Draw(list, null, pendingClear);
+        glFlush();
+    }
 
     public override void Draw(DrawList list, RenderTarget? target, Color? clear)
     {
@@ -115,6 +140,7 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice, IGlyphRaster
         Rlgl.EnableFramebuffer(rt.Target.Id);
         fixed (byte* p = rgba) glReadPixels(0, 0, target.Width, target.Height, GlRgba, GlUnsignedByte, p);
         Rlgl.DisableFramebuffer();
+        DrawPendingScreen();
     }
 
     public void Rasterize(byte[] fontFile, int pixelSize, ReadOnlySpan<int> codepoints, List<RasterGlyph> result)

@@ -192,15 +192,22 @@ public sealed class SkeletonDetecter
             camera.Target = targetRT;
             camera.Render();
         }
-        targetRT.ReadPixels(bufferTexture.Pixels);
-        bufferTexture.Apply();
-        CopyRowsReversed(bufferTexture.Pixels, buffer, Width * 4);
+        try
+        {
+            targetRT.ReadPixels(bufferTexture.Pixels);
+            bufferTexture.Apply();
+            CopyRowsReversed(bufferTexture.Pixels, buffer, Width * 4);
 
-        var record = _human;
-        skeletonInfoNum = detect(buffer, (int)bef_ai_pixel_format.BEF_AI_PIX_FMT_RGBA8888, Width, Height, Width * 4, orientation().value, ref record);
-        _human = record;
-        SendMsgInfo();
-        if (camera != null) camera.Target = null;
+            var record = _human;
+            skeletonInfoNum = detect(buffer, (int)bef_ai_pixel_format.BEF_AI_PIX_FMT_RGBA8888, Width, Height, Width * 4, orientation().value, ref record);
+            _human = record;
+            SendMsgInfo();
+        }
+        finally
+        {
+            // A detect that cannot be called ends the routine; the camera must not go on rendering every frame.
+            if (camera != null) camera.Target = null;
+        }
         Detected?.Invoke(skeletonInfoNum);
     }
 

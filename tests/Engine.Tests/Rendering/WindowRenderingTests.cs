@@ -147,6 +147,39 @@ public sealed class WindowRenderingTests : IClassFixture<WindowRenderingTests.Wi
         Assert.Equal((0, 0, 0, 255), At(pixels, 100, 50, 35));
     }
 
+    private sealed class Idle : Component;
+
+    [Fact]
+    public void AReadBackAtTheEndOfTheFrameGetsItsTargetAndTheWindowStillGetsItsScreenCanvas()
+    {
+        var (canvas, _, target) = TargetCanvas(360, 640, Color.Red);
+        Child(canvas.SceneObject, "all", Vector2.Zero, Vector2.One).AddComponent<Image>().Color = Color.Blue;
+        var screen = host.Scene.Create("Screen").AddComponent<Canvas>();
+        Child(screen.SceneObject, "bg", Vector2.Zero, Vector2.One).AddComponent<Image>().Color = Color.Green;
+        var file = Path.Combine(Path.GetTempPath(), $"pivra-shot-{Guid.NewGuid():N}.png");
+        var pixels = new byte[360 * 640 * 4];
+        bool read = false;
+        System.Collections.IEnumerator ReadBack()
+        {
+            yield return Routines.WaitForEndOfFrame.Instance;
+            read = target.ReadPixels(pixels);
+            host.SaveScreenshot(file);
+        }
+        host.Scene.Create("Reader").AddComponent<Idle>().StartRoutine(ReadBack());
+        try
+        {
+            host.RunFrame(1 / 60.0);
+            Assert.True(read);
+            Assert.Equal((0, 0, 255, 255), At(pixels, 360, 180, 320));
+            var (width, _, window) = Pivra.Engine.Resources.PngDecoder.Decode(File.ReadAllBytes(file));
+            Assert.Equal((0, 255, 0, 255), At(window, width, width / 2, 100));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Fact]
     public void ScreenshotOfTheWindowIsAPngOfTheWindowSize()
     {
