@@ -215,7 +215,7 @@ public sealed class SkeletonDetecter
     {
         while (!cam().HasDevice) yield return null;
         var profile = host();
-        if (profile.Kind == Device.HostKind.Android) yield return SetUpLibrary(profile.AndroidHost);
+        if (profile.Kind == HostKind.Android) yield return SetUpLibrary(profile.AndroidHost);
         var endOfFrame = WaitForEndOfFrame.Instance;
         while (true)
         {

@@ -29,12 +29,7 @@ public static class Host
             lock (gate)
             {
                 current = value;
-                PlatformInfo.Host = value.Kind switch
-                {
-                    HostKind.Android => Engine.Platform.HostKind.Android,
-                    HostKind.IOS => Engine.Platform.HostKind.IPhone,
-                    _ => Engine.Platform.HostKind.Other,
-                };
+                PlatformInfo.Host = value.Kind;
                 // A phone host, real or simulated, takes the phone's paths (native camera, no recording controls).
                 PlatformInfo.IsDesktop = value.Kind == HostKind.Other;
             }

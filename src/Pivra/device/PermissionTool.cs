@@ -1,3 +1,4 @@
+using Pivra.Engine.Platform;
 using Pivra.Engine.Scene;
 
 namespace Pivra.Device;
@@ -149,7 +150,7 @@ public static class PermissionTool
         return impl ??= host.Kind switch
         {
             HostKind.Android => new PermissionToolAndroid(host.AndroidHost),
-            HostKind.IOS => new PermissionToolIOS(),
+            HostKind.IPhone => new PermissionToolIOS(),
             _ => new PermissionToolDefault(),
         };
     }

@@ -1,3 +1,4 @@
+using Pivra.Engine.Platform;
 using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Text;

@@ -1,3 +1,4 @@
+using Pivra.Engine.Platform;
 using System.Diagnostics;
 using Pivra.Capture;
 using Pivra.Device;

@@ -37,7 +37,7 @@ public sealed class DetectorSetUpTests : IDisposable
         CameraDevices.DeviceFolder = dev;
         CameraDevices.ClearVirtual();
         CameraDevices.AddVirtual(Messi);
-        var profile = HostProfile.Desktop with { Kind = Pivra.Device.HostKind.Android, Android = phone };
+        var profile = HostProfile.Desktop with { Kind = HostKind.Android, Android = phone };
         PermissionTool.Reset(profile);
         SceneBuilder.AddCaptureObjects(loop.Host.Scene);
         cam = new CamManager(false, profile);

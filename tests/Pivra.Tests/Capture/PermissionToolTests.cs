@@ -1,3 +1,4 @@
+using Pivra.Engine.Platform;
 using Pivra.Device;
 using Pivra.Device.Android;
 
@@ -44,7 +45,7 @@ public sealed class PermissionToolTests : IDisposable
     [Fact]
     public void OnIOSOnlyTheStorageRequestAnswers()
     {
-        PermissionTool.Reset(HostProfile.Desktop with { Kind = HostKind.IOS });
+        PermissionTool.Reset(HostProfile.Desktop with { Kind = HostKind.IPhone });
         var answers = new List<int>();
         PermissionTool.OnCameraResult = answers.Add;
         PermissionTool.OnStorageResult = c => answers.Add(10 + c);

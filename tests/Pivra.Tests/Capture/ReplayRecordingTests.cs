@@ -1,3 +1,4 @@
+using Pivra.Engine.Platform;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -51,7 +52,7 @@ public sealed class ReplayRecordingTests : IDisposable
     {
         CameraDevices.AddVirtual("/usr/share/doc/opencv-doc/examples/data/vtest.avi");
         var phone = new SimulatedAndroidHost();
-        var profile = HostProfile.Desktop with { Kind = Pivra.Device.HostKind.Android, Android = phone };
+        var profile = HostProfile.Desktop with { Kind = HostKind.Android, Android = phone };
         using var host = new WindowHost(new WindowHostOptions { Audio = false, TargetFps = 60, VSync = false });
         host.Scene.Create("MonoManager").AddComponent<MonoManager>();
         var canvas = host.Scene.Create("Canvas_SkeletonRenderer").AddComponent<Canvas>();

@@ -27,7 +27,7 @@ public sealed class ReplayTests : IDisposable
         msg.Add<float>(Replay.TimeDown, ticks.Add);
     }
 
-    private HostProfile Phone => HostProfile.Desktop with { Kind = Pivra.Device.HostKind.Android, Android = phone };
+    private HostProfile Phone => HostProfile.Desktop with { Kind = HostKind.Android, Android = phone };
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+using Pivra.Engine.Platform;
 using Pivra.Device;
 using Pivra.Device.Android;
 

@@ -1,3 +1,4 @@
+using Pivra.Engine.Platform;
 using System.Net;
 using System.Net.Sockets;
 using Pivra.Device;

@@ -13,12 +13,12 @@ public sealed class HostSelectionTests
         var saved = Host.Current;
         try
         {
-            Host.Current = new HostProfile(Pivra.Device.HostKind.Android, new SimulatedAndroidHost(), "127.0.0.1", "255.255.255.0");
-            Assert.Equal(Engine.Platform.HostKind.Android, PlatformInfo.Host);
+            Host.Current = new HostProfile(HostKind.Android, new SimulatedAndroidHost(), "127.0.0.1", "255.255.255.0");
+            Assert.Equal(HostKind.Android, PlatformInfo.Host);
             Assert.False(PlatformInfo.IsDesktop);
 
             Host.Current = HostProfile.Desktop;
-            Assert.Equal(Engine.Platform.HostKind.Other, PlatformInfo.Host);
+            Assert.Equal(HostKind.Other, PlatformInfo.Host);
             Assert.True(PlatformInfo.IsDesktop);
         }
         finally
