@@ -99,10 +99,7 @@ public sealed class NativeCam : BaseCam
         if (p.Height < 0 || p.Width < 0 || p.Pixels.IsEmpty) return;
         foreach (var image in imageList)
         {
-            image.Texture = p;
-            var fitter = image.GetComponent<AspectRatioFitter>() ?? image.SceneObject.AddComponent<AspectRatioFitter>();
-            fitter.Mode = AspectMode.HeightControlsWidth;
-            fitter.AspectRatio = (float)p.Width / p.Height;
+            PictureBinding.Show(image, p, (float)p.Width / p.Height);
         }
     }
 }

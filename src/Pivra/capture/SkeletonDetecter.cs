@@ -245,10 +245,7 @@ public sealed class SkeletonDetecter
     {
         foreach (var image in imageList)
         {
-            image.Texture = bufferTexture;
-            var fitter = image.GetComponent<AspectRatioFitter>() ?? image.SceneObject.AddComponent<AspectRatioFitter>();
-            fitter.Mode = AspectMode.HeightControlsWidth;
-            fitter.AspectRatio = (float)bufferTexture.Width / bufferTexture.Height;
+            PictureBinding.Show(image, bufferTexture, (float)bufferTexture.Width / bufferTexture.Height);
         }
     }
 

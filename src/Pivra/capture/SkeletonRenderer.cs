@@ -153,10 +153,7 @@ public sealed class SkeletonRenderer
     {
         foreach (var image in imageList)
         {
-            image.Texture = targetRT;
-            var fitter = image.GetComponent<AspectRatioFitter>() ?? image.SceneObject.AddComponent<AspectRatioFitter>();
-            fitter.Mode = AspectMode.HeightControlsWidth;
-            fitter.AspectRatio = (float)targetRT.Width / targetRT.Height;
+            PictureBinding.Show(image, targetRT, (float)targetRT.Width / targetRT.Height);
         }
     }
 }

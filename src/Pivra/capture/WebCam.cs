@@ -101,14 +101,11 @@ public sealed class WebCam : BaseCam
         int angle = texture.VideoRotationAngle;
         foreach (var image in imageList)
         {
-            image.Texture = picture;
             var material = new Material(Shader.CameraPreviewName);
             material.SetFloat("_Rotation", angle * 3.1415927f / 180);
             material.SetFloat("_Scale", texture.VideoVerticallyMirrored ? -1 : 1);
             image.Material = material;
-            var fitter = image.GetComponent<AspectRatioFitter>() ?? image.SceneObject.AddComponent<AspectRatioFitter>();
-            fitter.Mode = AspectMode.HeightControlsWidth;
-            fitter.AspectRatio = angle is 90 or 270 ? (float)picture.Height / picture.Width : (float)picture.Width / picture.Height;
+            PictureBinding.Show(image, picture, angle is 90 or 270 ? (float)picture.Height / picture.Width : (float)picture.Width / picture.Height);
         }
     }
 }
