@@ -262,7 +262,6 @@ public sealed class UDPClient
         }
         else if (text.StartsWith(MsgHeader.Quit, StringComparison.Ordinal) && from == ownIp)
         {
-            running = false;
             recvThread = null;
             updateThread = null;
             var s = socket;
@@ -270,6 +269,8 @@ public sealed class UDPClient
             s?.Dispose();
             StartConnectTime = 0;
             RecvTime = 0;
+            // Cleared last, so whoever sees the transport stopped also sees it fully reset.
+            running = false;
         }
         else if (srv != null && from == srv.ip)
         {

@@ -89,8 +89,9 @@ public sealed class TCPClientTests : IDisposable
         Assert.True(Wait.Until(() => tcp.LastRecvTime > 0));
         clock.Advance(8.5);
         Assert.True(Wait.Until(() => calls.Count("disconnect") == 1));
+        // The callback comes first; the transport then forgets the link on its own thread.
+        Assert.True(Wait.Until(() => tcp.LastRecvTime == 0));
         Assert.Equal(0, calls.Count("timeout"));
-        Assert.Equal(0, tcp.LastRecvTime);
     }
 
     [Fact]

@@ -28,7 +28,10 @@ public sealed class TvViewTests
     private static string? Decode(Texture2D texture)
     {
         var source = new RGBLuminanceSource(texture.Pixels.ToArray(), texture.Width, texture.Height, RGBLuminanceSource.BitmapFormat.RGBA32);
-        return new BarcodeReaderGeneric().Decode(source)?.Text;
+        // The code is drawn, not photographed: without PureBarcode ZXing's finder misses about 1 in 100 clean codes.
+        var reader = new BarcodeReaderGeneric();
+        reader.Options.PureBarcode = true;
+        return reader.Decode(source)?.Text;
     }
 
     [Fact]
