@@ -111,7 +111,8 @@ public sealed class TCPClient
     /// <summary>Ends both loops and closes the connection; every step is tried even when one fails. Any thread.</summary>
     public void DisConnect()
     {
-        running = false;
+        // The new generation ends both loops; running is cleared last, so a caller that sees the client stopped
+        // (and may connect again) never races this reset.
         Interlocked.Increment(ref generation);
         var s = socket;
         if (s != null)
@@ -138,6 +139,7 @@ public sealed class TCPClient
         updateThread = null;
         RecvTime = 0;
         StartConnectTime = 0;
+        running = false;
     }
 
     /// <summary>Queues a message; dropped unless a connection runs.</summary>
