@@ -6,7 +6,14 @@ public sealed class ConsoleLogSink : ILogSink
     /// <inheritdoc />
     public void Write(LogLevel level, string text)
     {
-        var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
+        var prefix = level switch
+        {
+            LogLevel.Warning => "[warn] ",
+            LogLevel.Error => "[error] ",
+            LogLevel.Assert => "[assert] ",
+            LogLevel.Exception => "[exception] ",
+            _ => "",
+        };
         Console.Error.WriteLine(prefix + text);
     }
 }

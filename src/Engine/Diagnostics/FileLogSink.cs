@@ -33,7 +33,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogLevel level, string text)
     {
         var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
-        lock (gate) writer.WriteLine($"{stamp} [{level}] {text}");
+        lock (gate) writer.WriteLine($"{stamp} [{level.Name()}] {text}");
     }
 
     /// <inheritdoc />

@@ -1,8 +1,9 @@
 namespace Pivra.Engine.Diagnostics;
 
 /// <summary>
-/// The engine's log. Any thread may write; every line goes to the sinks, and lines written on the main thread
-/// are also raised through <see cref="MainThreadLine"/> (lines from other threads never are).
+/// The engine's log, at five levels (<see cref="LogLevel"/>). Any thread may write; every line goes to the sinks, and
+/// lines written on the main thread are also raised through <see cref="MainThreadLine"/> (lines from other threads
+/// never are). Error, Assert and Exception lines carry a stack trace: the writer's, or the error's own.
 /// </summary>
 public static class Log
 {
@@ -19,8 +20,8 @@ public static class Log
     /// <summary>Declares the calling thread the main thread (the host does this once at start-up).</summary>
     public static void BindMainThread() => mainThreadId = Environment.CurrentManagedThreadId;
 
-    /// <summary>Writes a normal line.</summary>
-    public static void Info(string text) => Write(LogLevel.Normal, text);
+    /// <summary>Writes a line at level <see cref="LogLevel.Log"/>.</summary>
+    public static void Info(string text) => Write(LogLevel.Log, text);
 
     /// <summary>Writes a warning line.</summary>
     public static void Warning(string text) => Write(LogLevel.Warning, text);
@@ -28,11 +29,37 @@ public static class Log
     /// <summary>Writes an error line.</summary>
     public static void Error(string text) => Write(LogLevel.Error, text);
 
-    /// <summary>Writes a line at the given level.</summary>
-    public static void Write(LogLevel level, string text)
+    /// <summary>Writes an assert line: a condition the code relies on did not hold.</summary>
+    public static void Assert(string text) => Write(LogLevel.Assert, text);
+
+    /// <summary>Writes an exception line: the error's type and message, with the error's own stack trace.</summary>
+    public static void Exception(Exception error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        Write(LogLevel.Exception, $"{error.GetType().Name}: {error.Message}", error.StackTrace ?? "");
+    }
+
+    /// <summary>Writes a line at the given level; Error and Assert lines take the writer's stack trace.</summary>
+    public static void Write(LogLevel level, string text) =>
+        Write(level, text, level is LogLevel.Error or LogLevel.Assert ? Environment.StackTrace : "");
+
+    /// <summary>Writes a line at the given level with the given stack trace.</summary>
+    public static void Write(LogLevel level, string text, string stackTrace)
     {
         foreach (var sink in sinks) sink.Write(level, text);
-        if (IsMainThread) MainThreadLine?.Invoke(text, level == LogLevel.Error ? Environment.StackTrace : "", level);
+        if (!IsMainThread || MainThreadLine is not { } handlers) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<string, string, LogLevel>)handler)(text, stackTrace, level);
+            }
+            catch (Exception e)
+            {
+                // A failing listener must not fail the writer; the sinks still hear of it.
+                foreach (var sink in sinks) sink.Write(LogLevel.Error, $"log listener failed: {e.Message} {e.StackTrace}");
+            }
+        }
     }
 
     /// <summary>Adds a sink; it receives every line from then on.</summary>

@@ -14,12 +14,12 @@ public sealed class FileLogSinkTests : IDisposable
         var file = Path.Combine(dir, "logs", "pivra.log");
         using (var sink = new FileLogSink(file))
         {
-            sink.Write(LogLevel.Normal, "started");
+            sink.Write(LogLevel.Log, "started");
             sink.Write(LogLevel.Error, "连接失败");
         }
         var lines = File.ReadAllLines(file);
         Assert.Equal(2, lines.Length);
-        Assert.EndsWith("[Normal] started", lines[0]);
+        Assert.EndsWith("[Log] started", lines[0]);
         Assert.EndsWith("[Error] 连接失败", lines[1]);
 
         File.WriteAllBytes(file, new byte[FileLogSink.MaxBytes + 1]);
