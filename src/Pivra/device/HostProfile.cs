@@ -1,5 +1,6 @@
 using Pivra.Engine.Platform;
 using Pivra.Device.Android;
+using Pivra.Device.IOS;
 
 namespace Pivra.Device;
 
@@ -13,7 +14,14 @@ public sealed record HostProfile(HostKind Kind, IAndroidHost? Android, string Fa
     /// <summary>The desktop with loopback fallbacks.</summary>
     public static HostProfile Desktop { get; } = new(HostKind.Other, null, DeviceSettings.DefaultAddress, DeviceSettings.DefaultMask);
 
+    /// <summary>The iOS host calls; set exactly when <see cref="Kind"/> is iOS.</summary>
+    public IIOSHost? IOS { get; init; }
+
     /// <summary>The Android host calls; fails when this is not an Android host.</summary>
     public IAndroidHost AndroidHost =>
         Android ?? throw new InvalidOperationException("HostProfile.AndroidHost: this host is not Android");
+
+    /// <summary>The iOS host calls; fails when this is not an iOS host.</summary>
+    public IIOSHost IOSHost =>
+        IOS ?? throw new InvalidOperationException("HostProfile.IOSHost: this host is not iOS");
 }

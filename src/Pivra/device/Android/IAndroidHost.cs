@@ -28,6 +28,9 @@ public interface IAndroidHost
     /// <summary>The plug-in class com.vetu.skeleton.SkeletonTool.</summary>
     ISkeletonPlugin SkeletonTool { get; }
 
+    /// <summary>The crash reporter package linked into the app.</summary>
+    ICrashReportPackage CrashReport { get; }
+
     /// <summary>The engine's permission query, e.g. for "android.permission.CAMERA".</summary>
     bool HasUserAuthorizedPermission(string permission);
 

@@ -9,7 +9,7 @@ namespace Pivra.Device.Android;
 /// Permission answers arrive on a thread of their own, as the real plug-in's do.
 /// </summary>
 public sealed class SimulatedAndroidHost : IAndroidHost, IAndroidActivity, IWifiManager, IConnectivityManager,
-    IActivityManager, IUtilsPlugin, IPermissionPlugin, ISkeletonPlugin
+    IActivityManager, IUtilsPlugin, IPermissionPlugin, ISkeletonPlugin, ICrashReportPackage
 {
     private readonly ConcurrentQueue<string> calls = new();
     private readonly ConcurrentDictionary<string, bool> granted = new(StringComparer.Ordinal);
@@ -80,6 +80,8 @@ public sealed class SimulatedAndroidHost : IAndroidHost, IAndroidActivity, IWifi
     public IPermissionPlugin PermissionTool => this;
     /// <inheritdoc />
     public ISkeletonPlugin SkeletonTool => this;
+    /// <inheritdoc />
+    public ICrashReportPackage CrashReport => this;
 
     /// <summary>
     /// The folder that stands for the phone's shared storage: Android paths such as the gallery folder
@@ -243,6 +245,12 @@ public sealed class SimulatedAndroidHost : IAndroidHost, IAndroidActivity, IWifi
         Record("SetTargetNum " + num);
         return SkeletonResult;
     }
+
+    /// <inheritdoc />
+    public void SetDebugMode(bool on) => Record("crashReport.SetDebugMode " + on);
+
+    /// <inheritdoc />
+    public void Start(string appId) => Record("crashReport.Start " + appId);
 
     private void Request(string name, PermissionAnswer answer, IPermissionCallback callback, params string[] permissions)
     {
