@@ -15,10 +15,12 @@ internal static class Program
     {
         var screenshot = AppWindow.ScreenshotOption();
         var frames = AppWindow.FramesOption(30);
+        var console = AppWindow.ConsoleOption();
         var root = new RootCommand("Pivra: the phone camera that sees your moves for the TV dance game (desktop build).")
         {
             screenshot,
             frames,
+            console,
             PreviewCommand.Create(),
             PoseCommand.Create(),
             TvCommand.Create(),
@@ -36,7 +38,7 @@ internal static class Program
                 Log.Error("pivra: " + error);
                 return 2;
             }
-            return AppWindow.Run(r.GetValue(screenshot), r.GetValue(frames));
+            return AppWindow.Run(r.GetValue(screenshot), r.GetValue(frames), console: r.GetValue(console));
         });
         return root.Parse(args).Invoke();
     }

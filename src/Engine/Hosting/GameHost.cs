@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Immediate;
 using Pivra.Engine.Rendering;
 using Pivra.Engine.Scene;
 using Pivra.Engine.Settings;
@@ -19,7 +20,8 @@ namespace Pivra.Engine.Hosting;
 /// <item>every-frame calls (<see cref="Component.Update"/>);</item>
 /// <item>routines waiting for the next frame, seconds, a condition or a pending operation;</item>
 /// <item>after-frame calls (<see cref="Component.LateUpdate"/>);</item>
-/// <item>rendering: off-screen cameras by depth, then the screen canvases by sort order;</item>
+/// <item>rendering: off-screen cameras by depth, then the screen canvases by sort order, then the immediate-mode UI
+/// over them (<see cref="Component.OnGui"/>);</item>
 /// <item>routines waiting for the end of the frame (they may read render targets back);</item>
 /// <item>present.</item>
 /// </list>
@@ -28,6 +30,7 @@ namespace Pivra.Engine.Hosting;
 public abstract class GameHost : IDisposable
 {
     private readonly PointerRouter pointerRouter = new();
+    private readonly DrawList guiScratch = new();
     private double fixedAccumulator;
     private bool quitRaised;
 
@@ -97,6 +100,7 @@ public abstract class GameHost : IDisposable
         CallEach(static c => c.LateUpdate());
         long t1 = Stopwatch.GetTimestamp();
         Render();
+        RunGuiPass();
         long t2 = Stopwatch.GetTimestamp();
         Scene.Routines.RunEndOfFramePhase();
         long t3 = Stopwatch.GetTimestamp();
@@ -145,6 +149,9 @@ public abstract class GameHost : IDisposable
     /// <summary>Renders off-screen cameras (by depth); the window host then draws the screen canvases.</summary>
     protected virtual void Render() => Camera.RenderAll(Scene);
 
+    /// <summary>The list the immediate-mode UI draws into: the window's, after its canvases; elsewhere one never drawn.</summary>
+    private protected virtual DrawList GuiTarget => guiScratch;
+
     /// <summary>Shows the finished frame (and paces the loop).</summary>
     protected virtual void Present() { }
 
@@ -156,6 +163,21 @@ public abstract class GameHost : IDisposable
     {
         if (Current == this) Current = null;
         GC.SuppressFinalize(this);
+    }
+
+    private void RunGuiPass()
+    {
+        var target = GuiTarget;
+        if (target == guiScratch) guiScratch.Clear();
+        Gui.BeginPass(target);
+        try
+        {
+            CallEach(static c => c.OnGui());
+        }
+        finally
+        {
+            Gui.EndPass();
+        }
     }
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;

@@ -24,6 +24,7 @@ public sealed class WindowHost : GameHost
         (Key.A, KeyboardKey.A), (Key.B, KeyboardKey.B), (Key.C, KeyboardKey.C), (Key.D, KeyboardKey.D),
         (Key.E, KeyboardKey.E), (Key.F, KeyboardKey.F), (Key.Q, KeyboardKey.Q), (Key.R, KeyboardKey.R),
         (Key.S, KeyboardKey.S), (Key.W, KeyboardKey.W), (Key.F1, KeyboardKey.F1), (Key.F12, KeyboardKey.F12),
+        (Key.Backquote, KeyboardKey.Grave),
     ];
 
     private readonly WindowHostOptions options;
@@ -110,6 +111,9 @@ public sealed class WindowHost : GameHost
         // that read-back does not wait for the whole window to be drawn.
         graphics.DrawScreenLater(screenList, options.Background);
     }
+
+    /// <inheritdoc />
+    private protected override DrawList GuiTarget => screenList;
 
     /// <inheritdoc />
     protected override void Present()

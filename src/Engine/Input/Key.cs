@@ -47,4 +47,6 @@ public enum Key
     F1,
     /// <summary>Function key F12.</summary>
     F12,
+    /// <summary>The backquote (grave accent) key left of 1, the developer console's key.</summary>
+    Backquote,
 }

@@ -7,7 +7,7 @@ namespace Pivra.Engine.Scene;
 /// Behaviour attached to a <see cref="SceneObject"/>. The host calls the virtual members in this order:
 /// <see cref="Awake"/> when added (or when its object first becomes active), <see cref="OnEnable"/>,
 /// <see cref="Start"/> before its first <see cref="Update"/>, then every frame <see cref="FixedUpdate"/> (per fixed step),
-/// <see cref="Update"/>, <see cref="LateUpdate"/>; <see cref="OnDisable"/> when it or its object goes inactive,
+/// <see cref="Update"/>, <see cref="LateUpdate"/>, <see cref="OnGui"/>; <see cref="OnDisable"/> when it or its object goes inactive,
 /// and <see cref="OnDestroy"/> once when destroyed. Focus, pause and quit arrive as the host sees them.
 /// </summary>
 public abstract class Component
@@ -55,6 +55,8 @@ public abstract class Component
     protected internal virtual void FixedUpdate() { }
     /// <summary>Called every frame after all <see cref="Update"/> calls and routines.</summary>
     protected internal virtual void LateUpdate() { }
+    /// <summary>Called every frame in the rendering phase, after the screen canvases: the place for the immediate-mode UI (<see cref="Immediate.Gui"/>).</summary>
+    protected internal virtual void OnGui() { }
     /// <summary>Called when the application gains (true) or loses (false) focus.</summary>
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
     /// <summary>Called when the application is paused (true) or resumed (false).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pivra.Engine.Immediate;
 using Pivra.Engine.Scene;
 using InputState = Pivra.Engine.Input.Input;
 
@@ -49,6 +50,8 @@ internal sealed class PointerRouter
     private void Press(Scene.Scene scene, Vector2 position)
     {
         Reset();
+        // Immediate-mode windows lie over every canvas and take their own input.
+        if (Gui.Covers(position)) return;
         var hit = HitTop(scene, position);
         if (hit == null) return;
         var (canvas, graphic) = hit.Value;
@@ -110,6 +113,7 @@ internal sealed class PointerRouter
 
     private void Scroll(Scene.Scene scene, Vector2 position, Vector2 wheel)
     {
+        if (Gui.Covers(position)) return;
         var hit = HitTop(scene, position);
         if (hit == null) return;
         var e = new PointerEvent(hit.Value.Canvas, position, Vector2.Zero, wheel);

@@ -29,15 +29,24 @@ internal static class AppWindow
         return frames;
     }
 
-    /// <summary>Opens the window on the app's scene; <paramref name="firstFrame"/> runs in the first frame step, after the main screen is up.</summary>
-    public static int Run(FileInfo? screenshot, int frames, Action? firstFrame = null)
+    /// <summary>The option that opens the in-app console from the start.</summary>
+    public static Option<bool> ConsoleOption() => new("--console")
+    {
+        Description = "Show the in-app log console from the start (the backquote key shows and hides it)",
+    };
+
+    /// <summary>
+    /// Opens the window on the app's scene, with the in-app console when asked; <paramref name="firstFrame"/> runs in
+    /// the first frame step, after the main screen is up.
+    /// </summary>
+    public static int Run(FileInfo? screenshot, int frames, Action? firstFrame = null, bool console = false)
     {
         using var host = new WindowHost(new WindowHostOptions
         {
             ScreenshotPath = screenshot?.FullName,
             ScreenshotFrames = frames,
         });
-        SceneBuilder.Build(host.Scene);
+        SceneBuilder.Build(host.Scene, console);
         MonoManager.Call(firstFrame);
         return host.Run();
     }

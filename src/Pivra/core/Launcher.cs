@@ -33,6 +33,15 @@ public sealed class Launcher : Component
         if (Input.GetKeyUp(Key.C)) Context.Msg.Broadcast(nameof(NetEvent.DisConnect), NetProtType.UDP);
         // Deleting saves at once.
         if (Input.GetKeyUp(Key.D)) Preferences.DeleteAll();
+        if (Input.GetKeyUp(Key.Backquote)) ToggleConsole(SceneObject.Scene);
+    }
+
+    /// <summary>The backquote key: shows the in-app console (made at the first press), or hides it when shown.</summary>
+    internal static void ToggleConsole(Scene scene)
+    {
+        var console = scene.FindComponent<Telemetry.Console>();
+        if (console == null) SceneBuilder.AddConsole(scene);
+        else console.SceneObject.SetActive(!console.SceneObject.ActiveSelf);
     }
 
     /// <summary>Key B: the orientation steps 0, 1, 2, 3 and back to 0.</summary>

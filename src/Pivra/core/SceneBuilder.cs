@@ -6,18 +6,26 @@ namespace Pivra.Core;
 
 /// <summary>
 /// Builds the app's one scene: the screen canvas, the overlay renderer's and the detector's cameras with the canvases
-/// they draw, then the launcher. The objects the registry needs exist before the launcher wakes, because the
-/// launcher's wake-up is the registry's first touch.
+/// they draw, optionally the in-app console, then the launcher. The objects the registry needs exist before the
+/// launcher wakes, because the launcher's wake-up is the registry's first touch; the console starts before the
+/// launcher, so it collects the start-up's lines.
 /// </summary>
 public static class SceneBuilder
 {
+    /// <summary>Name of the in-app console's object.</summary>
+    public const string ConsoleName = "Console";
+
     /// <summary>Fills the scene and returns the launcher, which has woken (registry created) by then.</summary>
-    public static Launcher Build(Scene scene)
+    public static Launcher Build(Scene scene, bool console = false)
     {
         scene.Create("Canvas_UI").AddComponent<Canvas>();
         AddCaptureObjects(scene);
+        if (console) AddConsole(scene);
         return scene.Create("Launcher").AddComponent<Launcher>();
     }
+
+    /// <summary>Adds the in-app console on an object of its own.</summary>
+    internal static Telemetry.Console AddConsole(Scene scene) => scene.Create(ConsoleName).AddComponent<Telemetry.Console>();
 
     /// <summary>The overlay renderer's and the detector's cameras with their canvases.</summary>
     internal static void AddCaptureObjects(Scene scene)

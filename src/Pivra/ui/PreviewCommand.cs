@@ -43,8 +43,9 @@ internal static class PreviewCommand
         panel.AcceptOnlyFromAmong([.. previews.Keys]);
         var screenshot = AppWindow.ScreenshotOption();
         var frames = AppWindow.FramesOption(10);
-        var command = new Command("preview", "Show one panel with representative arguments, for visual checks") { panel, screenshot, frames };
-        command.SetAction(r => AppWindow.Run(r.GetValue(screenshot), r.GetValue(frames), previews[r.GetValue(panel)!]));
+        var console = AppWindow.ConsoleOption();
+        var command = new Command("preview", "Show one panel with representative arguments, for visual checks") { panel, screenshot, frames, console };
+        command.SetAction(r => AppWindow.Run(r.GetValue(screenshot), r.GetValue(frames), previews[r.GetValue(panel)!], r.GetValue(console)));
         return command;
     }
 }
