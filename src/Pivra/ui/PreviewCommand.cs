@@ -1,5 +1,7 @@
 using System.CommandLine;
 using Pivra.Core;
+using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Scene;
 using Pivra.Engine.UI;
 
 namespace Pivra.UI;
@@ -32,10 +34,30 @@ internal static class PreviewCommand
             MonoManager.OnUpdate += Context.Toast.Update;
         },
         ["MainPanel3"] = () => { },
+        ["Console"] = ShowConsole,
     };
 
     /// <summary>Names the preview accepts.</summary>
     public static IReadOnlyCollection<string> Names => previews.Keys;
+
+    // The console with entries of every level over three pages, collapse and detail on, on page 2.
+    private static void ShowConsole()
+    {
+        var console = SceneBuilder.AddConsole(Scene.Active);
+        string[] texts = ["udp broadcast 127.0.0.255", "tcp connect 127.0.0.1:20002", "连接失败 ovamo.heartBeatSearcher", "camera frame late", "detect 2 persons"];
+        for (int i = 0; i < 250; i++)
+        {
+            var level = (LogLevel)(i % 5);
+            // Every seventh line repeats the one before it, for collapse to hide.
+            var text = i % 7 == 6 ? console.entrieList[^1].message : $"{texts[i % texts.Length]} #{i}";
+            var stack = level is LogLevel.Error or LogLevel.Assert or LogLevel.Exception
+                ? "at Pivra.Net.UDPClient.Update()\nat Pivra.Core.MonoManager.Update()" : "";
+            console.HandleLog(text, stack, level);
+        }
+        console.collapse = true;
+        console.detail = true;
+        console.currentPage = 1;
+    }
 
     public static Command Create()
     {
