@@ -1,53 +1,39 @@
 using System.CommandLine;
+using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
 
 namespace Pivra.Core;
 
-/// <summary>Runs the app's scene in the window, optionally saving a screenshot after a number of frames and exiting.</summary>
+/// <summary>Runs the app's scene in the window, with the window options (screenshot, scripted steps) of the command line.</summary>
 internal static class AppWindow
 {
-    /// <summary>The option naming the PNG to save.</summary>
-    public static Option<FileInfo?> ScreenshotOption() => new("--screenshot")
+    /// <summary>Opens the window on the app's scene; <paramref name="firstFrame"/> runs in the first frame step, after the main screen is up.</summary>
+    public static int Run(ParseResult result, WindowOptions options, Action? firstFrame = null)
     {
-        Description = "Save a PNG of the window after --frames frames, then exit",
-        HelpName = "FILE",
-    };
-
-    /// <summary>The option with the number of frames to render before the screenshot.</summary>
-    public static Option<int> FramesOption(int defaultFrames)
-    {
-        var frames = new Option<int>("--frames")
+        if (options.ReadSteps(result, out var error) is not { } steps)
         {
-            Description = "Frames to render before the screenshot",
-            HelpName = "N",
-            DefaultValueFactory = _ => defaultFrames,
-        };
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() < 1) r.AddError("--frames must be at least 1.");
-        });
-        return frames;
+            Log.Error("pivra: " + error);
+            return 2;
+        }
+        using var host = new WindowHost(options.HostOptions(result));
+        SceneBuilder.Build(host.Scene, result.GetValue(options.Console));
+        MonoManager.Call(firstFrame);
+        AddSteps(host, steps);
+        return host.Run();
     }
 
-    /// <summary>The option that opens the in-app console from the start.</summary>
-    public static Option<bool> ConsoleOption() => new("--console")
+    /// <summary>Plays the steps on the host; press paths start at the topmost panel.</summary>
+    public static StepScript AddSteps(GameHost host, IReadOnlyList<ScriptStep> steps)
     {
-        Description = "Show the in-app log console from the start (the backquote key shows and hides it)",
-    };
+        var script = host.Scene.Create("StepScript").AddComponent<StepScript>();
+        script.Steps = steps;
+        script.Topmost = TopmostPanel;
+        return script;
+    }
 
-    /// <summary>
-    /// Opens the window on the app's scene, with the in-app console when asked; <paramref name="firstFrame"/> runs in
-    /// the first frame step, after the main screen is up.
-    /// </summary>
-    public static int Run(FileInfo? screenshot, int frames, Action? firstFrame = null, bool console = false)
+    private static (Engine.Scene.SceneObject? Root, string Name) TopmostPanel()
     {
-        using var host = new WindowHost(new WindowHostOptions
-        {
-            ScreenshotPath = screenshot?.FullName,
-            ScreenshotFrames = frames,
-        });
-        SceneBuilder.Build(host.Scene, console);
-        MonoManager.Call(firstFrame);
-        return host.Run();
+        var shown = Context.Panel.ShowList;
+        return shown.Count == 0 ? (null, "none") : (shown[^1].gameObject, shown[^1].GetType().Name);
     }
 }
