@@ -28,6 +28,8 @@ public sealed class ConsoleTests : IDisposable
 
     public void Dispose()
     {
+        // The log's listeners outlive a host; a console left behind would collect every later test's lines.
+        console.SceneObject.Destroy();
         host.Dispose();
         capture.Dispose();
     }
