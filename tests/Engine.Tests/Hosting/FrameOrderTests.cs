@@ -47,6 +47,7 @@ public sealed class FrameOrderTests
         protected internal override void FixedUpdate() => Calls.Add("fixed step");
         protected internal override void Update() => Calls.Add("update");
         protected internal override void LateUpdate() => Calls.Add("late update");
+        protected internal override void OnGui() => Calls.Add("gui");
 
         private IEnumerator Wait(string name, object? wait)
         {
@@ -79,7 +80,7 @@ public sealed class FrameOrderTests
         [
             "input poll", "click", "fixed step", "update",
             "routine: next frame", "routine: seconds", "routine: condition", "routine: operation",
-            "late update", "render", "routine: end of frame", "present",
+            "late update", "render", "gui", "routine: end of frame", "present",
         ], calls);
     }
 }
