@@ -22,6 +22,9 @@ public static class Gui
     private static List<GuiItem> items = [], finishedItems = [];
     private static Dictionary<(int Window, int Control), Rect> rects = [], finishedRects = [];
     private static Dictionary<(int Window, int Control), float> scrollLimits = [], finishedScrollLimits = [];
+    private static Dictionary<(int Window, int Control), (Rect Track, float Thumb)> scrollBars = [], finishedScrollBars = [];
+    private static (int Window, int Control)? draggedBar;
+    private static float barDragStart, barDragOffset;
     private static List<(int Id, Rect Rect)> windows = [], finishedWindows = [];
     private static GuiNode? window;
     private static int windowId, nextControl;
@@ -121,7 +124,8 @@ public static class Gui
 
     /// <summary>
     /// Starts a vertical scroll area over the height its window leaves free, shown from the offset (clamped to the
-    /// content); the mouse wheel over it moves the offset. Returns the offset to keep for the next pass.
+    /// content); the mouse wheel over it and a drag of its scroll bar move the offset. Returns the offset to keep
+    /// for the next pass.
     /// Close it with <see cref="EndScrollView"/>.
     /// </summary>
     public static Vector2 BeginScrollView(Vector2 position)
@@ -130,10 +134,28 @@ public static class Gui
         var key = (windowId, id);
         var p = InputState.PointerPosition;
         float y = position.Y;
-        if (finishedRects.TryGetValue(key, out var r) && r.Contains(p) && WindowUnder(p) == windowId)
+        bool hovered = WindowUnder(p) == windowId;
+        if (finishedRects.TryGetValue(key, out var r) && r.Contains(p) && hovered)
             y -= InputState.ScrollDelta.Y * GuiSkin.LinesPerWheelStep * GuiSkin.LineHeight;
         // The content of this pass is not known yet; the last pass's extent keeps the offset in reach.
-        if (finishedScrollLimits.TryGetValue(key, out var limit)) y = MathF.Min(y, limit);
+        bool known = finishedScrollLimits.TryGetValue(key, out var limit);
+        if (known) y = Math.Clamp(y, 0, limit);
+        if (finishedScrollBars.TryGetValue(key, out var bar))
+        {
+            if (InputState.GetPointerDown() && hovered && bar.Track.Contains(p))
+            {
+                draggedBar = key;
+                active = key;
+                barDragStart = p.Y;
+                barDragOffset = y;
+            }
+            if (draggedBar == key && known && bar.Track.Height > bar.Thumb)
+            {
+                // The thumb follows the pointer: its travel stands for the whole offset range.
+                y = Math.Clamp(barDragOffset + (p.Y - barDragStart) * limit / (bar.Track.Height - bar.Thumb), 0, limit);
+                if (!InputState.GetPointer()) draggedBar = null;
+            }
+        }
         var node = new GuiNode(GuiItemKind.ScrollView, "", Color, GuiWidth.Stretch, id) { Scroll = new Vector2(0, MathF.Max(0, y)) };
         Add(node);
         containers.Push(node);
@@ -162,6 +184,7 @@ public static class Gui
         items.Clear();
         rects.Clear();
         scrollLimits.Clear();
+        scrollBars.Clear();
         windows.Clear();
         Color = Color.White;
         inPass = true;
@@ -177,6 +200,8 @@ public static class Gui
         (items, finishedItems) = (finishedItems, items);
         (rects, finishedRects) = (finishedRects, rects);
         (scrollLimits, finishedScrollLimits) = (finishedScrollLimits, scrollLimits);
+        (scrollBars, finishedScrollBars) = (finishedScrollBars, scrollBars);
+        if (!InputState.GetPointer()) draggedBar = null;
         (windows, finishedWindows) = (finishedWindows, windows);
         if (!InputState.GetPointer()) active = null;
     }
@@ -382,10 +407,12 @@ public static class Gui
     private static void PaintScrollbar(GuiNode view, Rect clip)
     {
         var r = view.Rect;
-        float thumb = MathF.Max(16, r.Height * r.Height / view.ContentHeight);
+        float thumb = MathF.Min(r.Height, MathF.Max(16, r.Height * r.Height / view.ContentHeight));
         float limit = view.ContentHeight - r.Height;
         float y = r.Y + (r.Height - thumb) * (limit > 0 ? view.Scroll.Y / limit : 0);
-        painter.Fill(new Rect(r.X + r.Width - GuiSkin.ScrollbarWidth, y, GuiSkin.ScrollbarWidth, thumb), GuiSkin.ScrollThumb, clip);
+        var track = new Rect(r.X + r.Width - GuiSkin.ScrollbarWidth, r.Y, GuiSkin.ScrollbarWidth, r.Height);
+        scrollBars[(windowId, view.Id)] = (track.Intersect(clip), thumb);
+        painter.Fill(track with { Y = y, Height = thumb }, GuiSkin.ScrollThumb, clip);
     }
 
     private static void CentredText(string text, Rect r, Color color, Rect? clip)

@@ -124,6 +124,30 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
+    public void DraggingTheScrollBarDownTheWholeTrackReachesTheEnd()
+    {
+        var offset = Vector2.Zero;
+        script.Draw = () => Gui.Window(0, new Rect(0, 0, 400, 300), _ =>
+        {
+            offset = Gui.BeginScrollView(offset);
+            for (int i = 0; i < 50; i++) Gui.Label("line " + i);
+            Gui.EndScrollView();
+        }, "W");
+        host.Step();
+        var view = Gui.Drawn.Single(i => i.Kind == GuiItemKind.ScrollView).Rect;
+        var thumbTop = new Vector2(view.X + view.Width - 4, view.Y + 2);
+        host.PointerDown(thumbTop);
+        host.Step();
+        host.PointerMove(thumbTop + new Vector2(0, view.Height));
+        host.Step();
+        host.PointerUp(thumbTop + new Vector2(0, view.Height));
+        host.Step();
+        Assert.True(Item(GuiItemKind.Label, "line 49").Visible);
+        Assert.False(Item(GuiItemKind.Label, "line 0").Visible);
+        Assert.Equal(0, Gui.Drawn.Single(i => i.Kind == GuiItemKind.Window).Rect.Y);
+    }
+
+    [Fact]
     public void APressOnAWindowNeverReachesTheCanvasBelowAndOneBesideItDoes()
     {
         var canvas = host.Scene.Create("Canvas").AddComponent<Canvas>();
