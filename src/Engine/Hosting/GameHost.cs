@@ -48,6 +48,7 @@ public abstract class GameHost : IDisposable
         InputState.Reset();
         Canvas.ForgetAll();
         Camera.ForgetAll();
+        Gui.Forget();
         Scene = new SceneGraph();
         SceneGraph.Active = Scene;
         Current = this;

@@ -206,6 +206,19 @@ public static class Gui
         if (!InputState.GetPointer()) active = null;
     }
 
+    /// <summary>Forgets every pass so far (a new host: its first frame must not answer to another host's windows).</summary>
+    internal static void Forget()
+    {
+        finishedItems.Clear();
+        finishedRects.Clear();
+        finishedScrollLimits.Clear();
+        finishedScrollBars.Clear();
+        finishedWindows.Clear();
+        active = null;
+        draggedWindow = null;
+        draggedBar = null;
+    }
+
     /// <summary>True when a window of the last pass lies under the point, so the screen canvases leave it alone.</summary>
     internal static bool Covers(Vector2 point) => finishedWindows.Exists(w => w.Rect.Contains(point));
 

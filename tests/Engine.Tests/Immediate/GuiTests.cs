@@ -167,6 +167,23 @@ public sealed class GuiTests : IDisposable
     }
 
     [Fact]
+    public void ANewHostsFirstTapIsNotTakenByTheLastHostsWindow()
+    {
+        script.Draw = () => Gui.Window(0, new Rect(0, 0, 540, 960), _ => Gui.Label("everywhere"), "W");
+        host.Step();
+        using var next = new HeadlessHost();
+        var canvas = next.Scene.Create("Canvas").AddComponent<Canvas>();
+        var obj = next.Scene.Create("full", canvas.SceneObject);
+        obj.Transform.StretchToParent();
+        obj.AddComponent<Image>();
+        int clicks = 0;
+        obj.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        next.Tap(new Vector2(270, 480));
+        next.Step();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void MisuseFailsNamingTheCall()
     {
         InvalidOperationException? outside = null, unopened = null;
