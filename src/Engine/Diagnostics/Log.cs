@@ -40,14 +40,15 @@ public static class Log
     }
 
     /// <summary>Writes a line at the given level; Error and Assert lines take the writer's stack trace.</summary>
-    public static void Write(LogLevel level, string text) =>
-        Write(level, text, level is LogLevel.Error or LogLevel.Assert ? Environment.StackTrace : "");
+    public static void Write(LogLevel level, string text) => Write(level, text, null);
 
-    /// <summary>Writes a line at the given level with the given stack trace.</summary>
-    public static void Write(LogLevel level, string text, string stackTrace)
+    /// <summary>Writes a line at the given level with the given stack trace (null: the writer's for Error and Assert lines).</summary>
+    public static void Write(LogLevel level, string text, string? stackTrace)
     {
         foreach (var sink in sinks) sink.Write(level, text);
         if (!IsMainThread || MainThreadLine is not { } handlers) return;
+        // Taking a stack trace is costly, so only a line someone listens to gets one.
+        stackTrace ??= level is LogLevel.Error or LogLevel.Assert ? Environment.StackTrace : "";
         foreach (var handler in handlers.GetInvocationList())
         {
             try

@@ -273,7 +273,7 @@ public static class Gui
         _ => GuiSkin.RowHeight,
     };
 
-    private static float LayoutVertical(List<GuiNode> children, Rect area, Rect clip, bool expand, int id)
+    private static void LayoutVertical(List<GuiNode> children, Rect area, Rect clip, bool expand, int id)
     {
         float used = 0;
         int expanders = 0;
@@ -293,7 +293,6 @@ public static class Gui
             Place(c, new Rect(area.X, y, w, h), clip, id);
             y += h + GuiSkin.Spacing;
         }
-        return used + share * expanders;
     }
 
     private static void Place(GuiNode node, Rect rect, Rect clip, int id)
