@@ -1,0 +1,25 @@
+using Pivra.Telemetry;
+
+namespace Pivra.Tests.Telemetry;
+
+[Collection(MainThreadCollection.Name)]
+public sealed class TelemetrySettingsTests
+{
+    [Fact]
+    public void TheEnvironmentNamesTheCloudLogServiceOverTheEmptyDefault()
+    {
+        var saved = Environment.GetEnvironmentVariable("PIVRA_CLOUDLOG_SERVICE");
+        try
+        {
+            Environment.SetEnvironmentVariable("PIVRA_CLOUDLOG_SERVICE", null);
+            Assert.Equal("", TelemetrySettings.Load().CloudLogService);
+            Environment.SetEnvironmentVariable("PIVRA_CLOUDLOG_SERVICE", "cn-test.invalid");
+            Assert.Equal("cn-test.invalid", TelemetrySettings.Load().CloudLogService);
+            Assert.True(new AliLog(TelemetrySettings.Load().CloudLogService, () => "none").Enabled);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PIVRA_CLOUDLOG_SERVICE", saved);
+        }
+    }
+}
