@@ -33,6 +33,7 @@ internal static class LinkCommand
                 int colon = text.LastIndexOf(':');
                 if (colon <= 0 || !int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
                     return Fail($"--tcp wants HOST:PORT, not '{text}'");
+                if (!DottedIPv4.TryParse(text[..colon], out _)) return Fail($"--tcp wants a dotted IPv4 HOST (like 127.0.0.1), not '{text[..colon]}'");
                 target = (text[..colon], port);
             }
             if (result.GetValue(camera) is { } source)
