@@ -50,11 +50,14 @@ public abstract class GameHost : IDisposable
     /// <summary>The scene this host drives.</summary>
     public SceneGraph Scene { get; }
 
-    /// <summary>True once something asked the app to quit; the run loop ends after the current frame.</summary>
-    public bool QuitRequested { get; private set; }
+    private volatile bool quitRequested;
+    private volatile int exitCode;
+
+    /// <summary>True once something asked the app to quit; the run loop ends after the current frame. Any thread may ask.</summary>
+    public bool QuitRequested => quitRequested;
 
     /// <summary>Exit code handed back by <see cref="Run"/>.</summary>
-    public int ExitCode { get; private set; }
+    public int ExitCode => exitCode;
 
     /// <summary>Longest game time one frame may cover, so a stall does not run hundreds of fixed steps.</summary>
     public float MaxFrameSeconds { get; set; } = 0.25f;
@@ -65,8 +68,8 @@ public abstract class GameHost : IDisposable
     /// <summary>Asks the host to end after the current frame.</summary>
     public void RequestQuit(int exitCode = 0)
     {
-        QuitRequested = true;
-        ExitCode = exitCode;
+        this.exitCode = exitCode;
+        quitRequested = true;
     }
 
     /// <summary>Runs one frame that covers the given seconds of real time.</summary>

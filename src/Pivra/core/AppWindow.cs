@@ -37,6 +37,7 @@ internal static class AppWindow
             ScreenshotPath = screenshot?.FullName,
             ScreenshotFrames = frames,
         });
+        using var signals = QuitSignals.Hook(host);
         SceneBuilder.Build(host.Scene);
         MonoManager.Call(firstFrame);
         return host.Run();

@@ -17,16 +17,19 @@ internal static class LinkCommand
         var tcp = new Option<string?>("--tcp") { Description = "Connect over TCP to HOST:PORT instead of discovering a TV" };
         var camera = new Option<string?>("--camera") { Description = "Stream the joints found in this camera (a device name, or a picture or video file) instead of test joints, in a window", HelpName = "NAME|FILE" };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --camera: save a PNG of the overlay at the end", HelpName = "FILE" };
+        var stats = StatsOption.Create();
         var device = new DeviceOptions();
         var command = new Command("link", "Discover or connect to a TV, stream test joints, and report the link");
         command.Add(seconds);
         command.Add(tcp);
         command.Add(camera);
         command.Add(screenshot);
+        command.Add(stats);
         device.AddTo(command);
         command.SetAction(result =>
         {
             if (device.Apply(result) is { } error) return Fail(error);
+            using var statsLines = StatsOption.Start(result, stats);
             (string, int)? target = null;
             if (result.GetValue(tcp) is { } text)
             {
@@ -41,6 +44,7 @@ internal static class LinkCommand
                     ? new Capture.CameraLink(source, result.GetValue(seconds), result.GetValue(screenshot), Console.Out).Run()
                     : Fail("--camera streams over UDP and cannot be combined with --tcp");
             using var host = new HeadlessHost();
+            using var signals = QuitSignals.Hook(host);
             host.Scene.Create("MonoManager").AddComponent<MonoManager>();
             var bus = new Messenger();
             var utils = new Utils();

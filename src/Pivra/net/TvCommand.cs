@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using Pivra.Core;
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
@@ -16,12 +17,14 @@ internal static class TvCommand
         var seconds = new Option<double>("--seconds") { Description = "End after this many seconds (0: run until stopped)" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window after --frames frames, then exit" };
         var frames = new Option<int>("--frames") { Description = "Frames to render before the screenshot", DefaultValueFactory = _ => 30 };
+        var stats = StatsOption.Create();
         var device = new DeviceOptions();
         var command = new Command("tv", "The TV-side receiver: answers phones and shows what they send");
         command.Add(headless);
         command.Add(seconds);
         command.Add(screenshot);
         command.Add(frames);
+        command.Add(stats);
         device.AddTo(command);
         command.SetAction(result =>
         {
@@ -30,6 +33,7 @@ internal static class TvCommand
                 Log.Error("pivra tv: " + error);
                 return 2;
             }
+            using var statsLines = StatsOption.Start(result, stats);
             return result.GetValue(headless)
                 ? RunHeadless(result.GetValue(seconds))
                 : RunWindow(result.GetValue(screenshot), result.GetValue(frames));
@@ -52,6 +56,7 @@ internal static class TvCommand
         obj.AddComponent<NetServer>();
         obj.AddComponent<TvReceiver>().Line += line => Console.Out.WriteLine(line);
         obj.AddComponent<TvView>();
+        using var signals = QuitSignals.Hook(host);
         return host.Run();
     }
 
@@ -62,14 +67,8 @@ internal static class TvCommand
         var server = obj.AddComponent<NetServer>();
         var receiver = obj.AddComponent<TvReceiver>();
         receiver.Line += line => Console.Out.WriteLine(line);
+        using var signals = QuitSignals.Hook(host);
         host.Step();
-
-        bool stop = false;
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop = true;
-        };
         if (server.UdpEndPoint == null || server.Port == 0)
         {
             host.RaiseQuit();
@@ -77,7 +76,7 @@ internal static class TvCommand
         }
         var clock = Stopwatch.StartNew();
         double last = 0;
-        while (!stop && (seconds <= 0 || clock.Elapsed.TotalSeconds < seconds))
+        while (!host.QuitRequested && (seconds <= 0 || clock.Elapsed.TotalSeconds < seconds))
         {
             double now = clock.Elapsed.TotalSeconds;
             host.Step((float)(now - last));
