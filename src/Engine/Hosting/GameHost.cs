@@ -30,6 +30,8 @@ public abstract class GameHost : IDisposable
     private readonly PointerRouter pointerRouter = new();
     private double fixedAccumulator;
     private bool quitRaised;
+    private bool hasFocus = true;
+    private bool minimised;
 
     /// <summary>Makes a host driving a fresh scene, which becomes <see cref="SceneGraph.Active"/>.</summary>
     protected GameHost()
@@ -116,6 +118,24 @@ public abstract class GameHost : IDisposable
     {
         GameTime.Paused = paused;
         CallEach(c => c.OnApplicationPause(paused));
+    }
+
+    /// <summary>
+    /// Takes the window's state as the host reads it each frame and reports each change once: focus lost or gained
+    /// as focus, minimised or restored as pause (the game clock stands still while minimised).
+    /// </summary>
+    public void ReportWindowState(bool focused, bool isMinimised)
+    {
+        if (focused != hasFocus)
+        {
+            hasFocus = focused;
+            SetFocus(focused);
+        }
+        if (isMinimised != minimised)
+        {
+            minimised = isMinimised;
+            SetPaused(isMinimised);
+        }
     }
 
     /// <summary>Tells every component once that the app quits.</summary>

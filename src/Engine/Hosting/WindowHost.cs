@@ -85,6 +85,7 @@ public sealed class WindowHost : GameHost
     protected override void PollInput()
     {
         UpdateScreenSize();
+        ReportWindowState(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         foreach (var (key, rl) in keyMap)
         {
             if (Raylib.IsKeyPressed(rl)) InputState.SetKey(key, true);
