@@ -36,7 +36,7 @@ internal static class Program
                 Log.Error("pivra: " + error);
                 return 2;
             }
-            return AppWindow.Run(r.GetValue(screenshot), r.GetValue(frames));
+            return OutputCheck.Refuse("pivra", r.GetValue(screenshot)?.FullName) ?? AppWindow.Run(r.GetValue(screenshot), r.GetValue(frames));
         });
         return root.Parse(args).Invoke();
     }

@@ -29,6 +29,7 @@ internal static class LinkCommand
         command.SetAction(result =>
         {
             if (device.Apply(result) is { } error) return Fail(error);
+            if (OutputCheck.Refuse("pivra link", result.GetValue(screenshot)) is { } refused) return refused;
             using var statsLines = StatsOption.Start(result, stats);
             (string, int)? target = null;
             if (result.GetValue(tcp) is { } text)

@@ -33,6 +33,7 @@ internal static class TvCommand
                 Log.Error("pivra tv: " + error);
                 return 2;
             }
+            if (OutputCheck.Refuse("pivra tv", result.GetValue(screenshot)) is { } refused) return refused;
             using var statsLines = StatsOption.Start(result, stats);
             return result.GetValue(headless)
                 ? RunHeadless(result.GetValue(seconds))

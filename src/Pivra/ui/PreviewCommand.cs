@@ -44,7 +44,8 @@ internal static class PreviewCommand
         var screenshot = AppWindow.ScreenshotOption();
         var frames = AppWindow.FramesOption(10);
         var command = new Command("preview", "Show one panel with representative arguments, for visual checks") { panel, screenshot, frames };
-        command.SetAction(r => AppWindow.Run(r.GetValue(screenshot), r.GetValue(frames), previews[r.GetValue(panel)!]));
+        command.SetAction(r => OutputCheck.Refuse("pivra preview", r.GetValue(screenshot)?.FullName)
+            ?? AppWindow.Run(r.GetValue(screenshot), r.GetValue(frames), previews[r.GetValue(panel)!]));
         return command;
     }
 }

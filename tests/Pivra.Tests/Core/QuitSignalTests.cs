@@ -82,10 +82,16 @@ internal sealed class PivraProcess : IDisposable
 {
     private readonly BlockingCollection<string> incoming = [];
     private readonly ConcurrentQueue<string> lines = new();
+    private readonly ConcurrentQueue<string> errors = new();
 
-    public PivraProcess(params string[] args)
+    public PivraProcess(params string[] args) : this(null, args)
+    {
+    }
+
+    public PivraProcess(string? workingDirectory, string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (workingDirectory != null) start.WorkingDirectory = workingDirectory;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pivra.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var name in new[] { "PIVRA_PHONE_ADDRESS", "PIVRA_PHONE_MASK", "PIVRA_HOST" }) start.Environment.Remove(name);
@@ -96,7 +102,10 @@ internal sealed class PivraProcess : IDisposable
             lines.Enqueue(e.Data);
             incoming.Add(e.Data);
         };
-        Process.ErrorDataReceived += (_, _) => { };
+        Process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null) errors.Enqueue(e.Data);
+        };
         Process.BeginOutputReadLine();
         Process.BeginErrorReadLine();
     }
@@ -104,6 +113,16 @@ internal sealed class PivraProcess : IDisposable
     public Process Process { get; }
 
     public IReadOnlyList<string> Lines => [.. lines];
+
+    public IReadOnlyList<string> ErrorLines => [.. errors];
+
+    /// <summary>Waits (bounded) for the end; the exit code, or -1 when it had to be killed.</summary>
+    public int Finish(double seconds)
+    {
+        if (!Process.WaitForExit(TimeSpan.FromSeconds(seconds))) return -1;
+        Process.WaitForExit();
+        return Process.ExitCode;
+    }
 
     public bool WaitForLine(Func<string, bool> match, double seconds)
     {
