@@ -68,7 +68,7 @@ public sealed class WindowHost : GameHost
     /// Saves the window's current picture as a PNG (only meaningful during or right after rendering), whole or not at
     /// all; a path that cannot be written is an <see cref="IOException"/> naming it and the reason.
     /// </summary>
-    public unsafe void SaveScreenshot(string path)
+    public override unsafe void SaveScreenshot(string path)
     {
         graphics.DrawPendingScreen();
         Rlgl.DrawRenderBatchActive();

@@ -18,6 +18,7 @@ internal static class LinkCommand
         var camera = new Option<string?>("--camera") { Description = "Stream the joints found in this camera (a device name, or a picture or video file) instead of test joints, in a window", HelpName = "NAME|FILE" };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --camera: save a PNG of the overlay at the end", HelpName = "FILE" };
         var stats = StatsOption.Create();
+        var window = new WindowOptions(30);
         var device = new DeviceOptions();
         var command = new Command("link", "Discover or connect to a TV, stream test joints, and report the link");
         command.Add(seconds);
@@ -25,6 +26,7 @@ internal static class LinkCommand
         command.Add(camera);
         command.Add(screenshot);
         command.Add(stats);
+        window.AddTo(command, withScreenshot: false);
         device.AddTo(command);
         command.SetAction(result =>
         {
@@ -40,10 +42,12 @@ internal static class LinkCommand
                 if (!DottedIPv4.TryParse(text[..colon], out _)) return Fail($"--tcp wants a dotted IPv4 HOST (like 127.0.0.1), not '{text[..colon]}'");
                 target = (text[..colon], port);
             }
+            if (window.ReadSteps(result, out var stepError) is not { } steps) return Fail(stepError!);
             if (result.GetValue(camera) is { } source)
                 return target == null
-                    ? new Capture.CameraLink(source, result.GetValue(seconds), result.GetValue(screenshot), Console.Out).Run()
+                    ? new Capture.CameraLink(source, result.GetValue(seconds), result.GetValue(screenshot), Console.Out).Run(steps)
                     : Fail("--camera streams over UDP and cannot be combined with --tcp");
+            if (steps.Count > 0) return Fail("--do drives the window, which only --camera opens");
             using var host = new HeadlessHost();
             using var signals = QuitSignals.Hook(host);
             host.Scene.Create("MonoManager").AddComponent<MonoManager>();

@@ -22,6 +22,7 @@ public sealed class OutputPathTests : IDisposable
     [InlineData("pose", "IMG --overlay OUT")]
     [InlineData("camera", "--snapshot OUT --camera IMG")]
     [InlineData("pivra", "--screenshot OUT --frames 2")]
+    [InlineData("pivra", "--do shot:OUT")]
     [InlineData("tv", "--screenshot OUT --frames 2")]
     [InlineData("link", "--camera IMG --screenshot OUT --seconds 1")]
     public void An_output_that_cannot_be_written_is_one_line_and_exit_code_2(string command, string options)
