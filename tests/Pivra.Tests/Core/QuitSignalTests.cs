@@ -88,13 +88,14 @@ internal sealed class PivraProcess : IDisposable
     {
     }
 
-    public PivraProcess(string? workingDirectory, string[] args)
+    public PivraProcess(string? workingDirectory, string[] args, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         if (workingDirectory != null) start.WorkingDirectory = workingDirectory;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pivra.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var name in new[] { "PIVRA_PHONE_ADDRESS", "PIVRA_PHONE_MASK", "PIVRA_HOST" }) start.Environment.Remove(name);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         Process = Process.Start(start)!;
         Process.OutputDataReceived += (_, e) =>
         {
