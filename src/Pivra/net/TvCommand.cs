@@ -45,6 +45,8 @@ internal static class TvCommand
             Width = 1280,
             Height = 720,
             Audio = false,
+            // The skeletons are lines drawn straight into the window.
+            Antialiasing = true,
             ScreenshotPath = screenshot,
             ScreenshotFrames = Math.Max(1, frames),
         });
