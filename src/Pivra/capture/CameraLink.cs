@@ -53,7 +53,7 @@ internal sealed class CameraLink
         SceneBuilder.Build(host.Scene);
         MonoManager.Call(Flow(host));
         int code = host.Run();
-        output.WriteLine(Summary(name));
+        output.WriteLine(Summary(name, host.FramesDrawn));
         return code;
     }
 
@@ -173,11 +173,11 @@ internal sealed class CameraLink
         }
     }
 
-    private string Summary(string name)
+    private string Summary(string name, int rendered)
     {
         var link = up ? string.Create(CultureInfo.InvariantCulture, $"link up after {upAfter:0.000} s") : "link never up";
         return string.Create(CultureInfo.InvariantCulture,
-            $"camera {name}: {frames} frames detected, {framesWithPeople} with people (most {mostPeople} at once); {Context.SkeletonDetecter.MessagesSent} joints messages sent to {tv ?? "no TV"}, {Volatile.Read(ref replies)} replies; {link}");
+            $"camera {name}: {frames} frames detected of {rendered} rendered, {framesWithPeople} with people (most {mostPeople} at once); {Context.SkeletonDetecter.MessagesSent} joints messages sent to {tv ?? "no TV"}, {Volatile.Read(ref replies)} replies; {link}");
     }
 
     private string Stamp(string text) => string.Create(CultureInfo.InvariantCulture, $"{Now,7:0.000} {text}");
