@@ -328,6 +328,8 @@ public sealed class MainPanel3 : BasePanel
 
     private void ShowStep()
     {
+        // Which page a user reached says how far the guide got them; it goes to the log (and the cloud log).
+        if (step is >= 0 and <= 3) Log.Info($"connection guide page {step}");
         switch (step)
         {
             case 0:
