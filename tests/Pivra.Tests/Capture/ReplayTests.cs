@@ -22,6 +22,7 @@ public sealed class ReplayTests : IDisposable
     public ReplayTests()
     {
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", data);
+        phone.StorageRoot = Path.Combine(data, "pivra", "android-storage");
         Microphone.VirtualSource = Microphone.Tone;
         PermissionTool.Reset(HostProfile.Desktop);
         msg.Add<float>(Replay.TimeDown, ticks.Add);
@@ -170,7 +171,7 @@ public sealed class ReplayTests : IDisposable
         var clip = Path.Combine(AppPaths.PersistentDataPath, "recording_2026_12_23_10_00_00_000.mp4");
         File.WriteAllText(clip, "new clip");
         var gallery = recorder.Gallery();
-        Assert.StartsWith(Path.Combine(data, "pivra", "android-sim"), gallery);
+        Assert.Equal(Path.Combine(phone.StorageRoot, "storage/emulated/0/DCIM/Camera/Pivra"), gallery);
         Directory.CreateDirectory(gallery);
         var destination = gallery + "/" + Path.GetFileName(clip);
         File.WriteAllText(destination, "old clip");
@@ -190,7 +191,7 @@ public sealed class ReplayTests : IDisposable
         var clip = Path.Combine(AppPaths.PersistentDataPath, "recording_2026_12_23_10_00_00_001.mp4");
         File.WriteAllText(clip, "clip");
         // A file where the gallery folder should be: the folder cannot be made.
-        var root = Path.Combine(data, "pivra", "android-sim");
+        var root = phone.StorageRoot;
         Directory.CreateDirectory(root);
         File.WriteAllText(Path.Combine(root, "storage"), "in the way");
 
