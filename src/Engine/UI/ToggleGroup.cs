@@ -5,7 +5,8 @@ namespace Pivra.Engine.UI;
 /// <summary>
 /// Makes its toggles exclusive, like tabs: turning one on turns the others off. Unless <see cref="AllowSwitchOff"/>
 /// is set, the toggle that is on cannot be turned off (a click on the active tab does nothing), so once one is on
-/// exactly one stays on. Toggles join by setting their <see cref="Toggle.Group"/>. Main thread.
+/// exactly one stays on. The rule holds while the group is hidden too; disabling the component lifts it. Toggles
+/// join by setting their <see cref="Toggle.Group"/>. Main thread.
 /// </summary>
 public sealed class ToggleGroup : Component
 {
@@ -29,12 +30,12 @@ public sealed class ToggleGroup : Component
 
     // Whether the toggle may go from on to off: only with switching off allowed, or when another is on too.
     internal bool MaySwitchOff(Toggle toggle) =>
-        AllowSwitchOff || !IsActiveAndEnabled || toggles.Any(t => t != toggle && t.IsOn);
+        AllowSwitchOff || !Enabled || IsDestroyed || toggles.Any(t => t != toggle && t.IsOn);
 
     // The others go off before the new one announces itself, as a tab bar reads.
     internal void TurnOthersOff(Toggle on)
     {
-        if (!IsActiveAndEnabled) return;
+        if (!Enabled || IsDestroyed) return;
         foreach (var toggle in toggles.ToArray())
             if (toggle != on && toggle.IsOn) toggle.SwitchOff();
     }
