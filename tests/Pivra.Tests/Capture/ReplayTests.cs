@@ -184,6 +184,31 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void OnTheDesktopAFinishedClipMovesIntoPivraInTheUsersVideosFolder()
+    {
+        var videos = Path.Combine(data, "Videos");
+        var oldVideos = Environment.GetEnvironmentVariable("XDG_VIDEOS_DIR");
+        Environment.SetEnvironmentVariable("XDG_VIDEOS_DIR", videos);
+        try
+        {
+            var recorder = New();
+            var clip = Path.Combine(AppPaths.PersistentDataPath, "recording_2026_12_23_10_00_00_002.mp4");
+            File.WriteAllText(clip, "clip");
+
+            recorder.OnReplay(clip);
+
+            Assert.Equal(Path.Combine(videos, "Pivra"), recorder.Gallery());
+            Assert.Equal("clip", File.ReadAllText(Path.Combine(videos, "Pivra", Path.GetFileName(clip))));
+            Assert.False(File.Exists(clip));
+            Assert.False(Directory.Exists("/storage/emulated"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_VIDEOS_DIR", oldVideos);
+        }
+    }
+
+    [Fact]
     public void AMoveThatFailsIsSwallowedAndTheClipStays()
     {
         host = Phone;
