@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Pivra.Core;
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;
@@ -85,6 +86,8 @@ public sealed class Replay
     public void Stop()
     {
         if (!isRecording) return;
+        if (recordingClock != null)
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"recording stopped after {recordingClock.Timestamp:0.000} s"));
         Microphone.End(null);
         audioSource.Stop();
         cameraInput?.Dispose();
