@@ -38,6 +38,7 @@ public sealed class Mp4Recorder : IDisposable
     private readonly string videoPath;
     private readonly string audioPath;
     private readonly string partPath;
+    private readonly ManualResetEventSlim done = new();
     private readonly BlockingCollection<byte[]> audioQueue = new(new ConcurrentQueue<byte[]>());
     private readonly Thread audioThread;
     private readonly MediaProcess audioEncoder;
@@ -123,6 +124,12 @@ public sealed class Mp4Recorder : IDisposable
             lock (gate) return videoEncoder == null ? [audioEncoder.Id] : [audioEncoder.Id, videoEncoder.Id];
         }
     }
+
+    /// <summary>
+    /// Waits at most <paramref name="limit"/> for the finishing step that <see cref="Dispose"/> started (the completion
+    /// callback included); true once it is over. Quitting waits here, or the process would end the step half way.
+    /// </summary>
+    public bool WaitUntilFinished(TimeSpan limit) => done.Wait(limit);
 
     /// <summary>Raised on a background thread once the recording was finished or dropped (true when the file was made).</summary>
     public event Action<bool>? Finished;
@@ -286,6 +293,7 @@ public sealed class Mp4Recorder : IDisposable
             Log.Error($"recording {Path.GetFileName(OutputPath)} failed: {failure}");
         }
         Finished?.Invoke(made);
+        done.Set();
     }
 
     // A writer blocked on an encoder that takes no more input is freed by killing that encoder (its pipe breaks).
