@@ -39,14 +39,16 @@ public sealed class WindowHost : GameHost
     {
         this.options = options ??= new WindowHostOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        ConfigFlags flags = 0;
+        if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is there a display? try xvfb-run).");
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.TargetFps);
+        FrameRate = PacedRate(options);
+        Raylib.SetTargetFPS(FrameRate);
         graphics = new RaylibGraphicsDevice();
         if (options.Audio)
         {
@@ -60,6 +62,9 @@ public sealed class WindowHost : GameHost
 
     /// <summary>The options the window was opened with.</summary>
     public WindowHostOptions Options => options;
+
+    /// <summary>Frames a second the loop is held to: the display's refresh rate, else the target; 0 when unpaced.</summary>
+    public int FrameRate { get; }
 
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn => framesDrawn;
@@ -153,6 +158,16 @@ public sealed class WindowHost : GameHost
             Raylib.CloseWindow();
         }
         base.Dispose();
+    }
+
+    // Vertical sync alone would leave the loop unbounded where the display gives none (Xvfb, some drivers), so the
+    // loop is also held to the display's rate; where that is unknown, to the target.
+    private static int PacedRate(WindowHostOptions options)
+    {
+        if (options.TargetFps <= 0) return 0;
+        if (!options.VSync) return options.TargetFps;
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return refresh > 0 ? refresh : options.TargetFps;
     }
 
     private static void UpdateScreenSize()

@@ -58,7 +58,7 @@ internal sealed class CameraLink
         MonoManager.Call(Flow(host));
         AppWindow.AddSteps(host, steps);
         int code = host.Run();
-        output.WriteLine(Summary(name));
+        output.WriteLine(Summary(name, host.FramesDrawn));
         return code;
     }
 
@@ -178,11 +178,11 @@ internal sealed class CameraLink
         }
     }
 
-    private string Summary(string name)
+    private string Summary(string name, int rendered)
     {
         var link = up ? string.Create(CultureInfo.InvariantCulture, $"link up after {upAfter:0.000} s") : "link never up";
         return string.Create(CultureInfo.InvariantCulture,
-            $"camera {name}: {frames} frames detected, {framesWithPeople} with people (most {mostPeople} at once); {Context.SkeletonDetecter.MessagesSent} joints messages sent to {tv ?? "no TV"}, {Volatile.Read(ref replies)} replies; {link}");
+            $"camera {name}: {frames} frames detected of {rendered} rendered, {framesWithPeople} with people (most {mostPeople} at once); {Context.SkeletonDetecter.MessagesSent} joints messages sent to {tv ?? "no TV"}, {Volatile.Read(ref replies)} replies; {link}");
     }
 
     private string Stamp(string text) => string.Create(CultureInfo.InvariantCulture, $"{Now,7:0.000} {text}");

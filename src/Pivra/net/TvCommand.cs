@@ -52,6 +52,8 @@ internal static class TvCommand
             Width = 1280,
             Height = 720,
             Audio = false,
+            // The skeletons are lines drawn straight into the window.
+            Antialiasing = true,
         }));
         var obj = host.Scene.Create("NetServer");
         obj.AddComponent<NetServer>();
