@@ -69,7 +69,8 @@ void Report(string name, Sample a, Sample b, List<Sample> all)
 {
     Console.WriteLine(string.Create(inv,
         $"  {name,-4} rss {(b.Rss - a.Rss) / 1048576.0:+0.0;-0.0} MB (range {all.Min(s => s.Rss) / 1048576.0:0.0}-{all.Max(s => s.Rss) / 1048576.0:0.0} MB), " +
-        $"threads {b.Threads - a.Threads:+0;-0;0} ({a.Threads} -> {b.Threads}), open files {b.Files - a.Files:+0;-0;0} ({a.Files} -> {b.Files}), " +
+        $"threads {b.Threads - a.Threads:+0;-0;0} ({a.Threads} -> {b.Threads}, range {all.Min(s => s.Threads)}-{all.Max(s => s.Threads)}), " +
+        $"open files {b.Files - a.Files:+0;-0;0} ({a.Files} -> {b.Files}, range {all.Min(s => s.Files)}-{all.Max(s => s.Files)}), " +
         $"gc heap {(b.Heap - a.Heap) / 1048576.0:+0.00;-0.00} MB ({a.Heap / 1048576.0:0.00} -> {b.Heap / 1048576.0:0.00} MB)"));
 }
 

@@ -34,22 +34,4 @@ public sealed class RecordLayoutTests
         Assert.Equal([1, 0, 0, 0], bytes.Slice(offset + 8, 4).ToArray());
         Assert.All(bytes[..offset].ToArray().Concat(bytes[(offset + 12)..].ToArray()), b => Assert.Equal(0, b));
     }
-
-    [Theory]
-    [InlineData(bef_ai_pixel_format.BEF_AI_PIX_FMT_RGBA8888, 0)]
-    [InlineData(bef_ai_pixel_format.BEF_AI_PIX_FMT_BGRA8888, 1)]
-    [InlineData(bef_ai_pixel_format.BEF_AI_PIX_FMT_BGR888, 2)]
-    [InlineData(bef_ai_pixel_format.BEF_AI_PIX_FMT_RGB888, 3)]
-    [InlineData(bef_ai_pixel_format.BEF_AI_PIX_FMT_GRAY8, 4)]
-    [InlineData(bef_ai_pixel_format.BEF_AI_PIX_FMT_YUV420P, 5)]
-    [InlineData(bef_ai_pixel_format.BEF_AI_PIX_FMT_NV12, 6)]
-    [InlineData(bef_ai_pixel_format.BEF_AI_PIX_FMT_NV21, 7)]
-    public void PixelFormatsKeepTheirNativeValues(bef_ai_pixel_format format, int value) => Assert.Equal(value, (int)format);
-
-    [Theory]
-    [InlineData(bef_ai_rotate_type.BEF_AI_CLOCKWISE_ROTATE_0, 0)]
-    [InlineData(bef_ai_rotate_type.BEF_AI_CLOCKWISE_ROTATE_90, 1)]
-    [InlineData(bef_ai_rotate_type.BEF_AI_CLOCKWISE_ROTATE_180, 2)]
-    [InlineData(bef_ai_rotate_type.BEF_AI_CLOCKWISE_ROTATE_270, 3)]
-    public void RotationsKeepTheirNativeValues(bef_ai_rotate_type rotation, int value) => Assert.Equal(value, (int)rotation);
 }

@@ -1,8 +1,8 @@
 namespace Pivra.Pose.Tests;
 
 /// <summary>
-/// A frame made by turning an upright picture r quarter-turns counter-clockwise, detected with rotation r, finds
-/// the player where the upright picture has him once the joints are turned back.
+/// A frame made by turning an upright picture r quarter-turns counter-clockwise, detected with the rotation constant
+/// of r quarter-turns clockwise, finds the player where the upright picture has him once the joints are turned back.
 /// </summary>
 public sealed class RotationTests(DetectorFixture fixture) : IClassFixture<DetectorFixture>
 {
@@ -11,11 +11,11 @@ public sealed class RotationTests(DetectorFixture fixture) : IClassFixture<Detec
     private const float Tolerance = 0.02f * Height;
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void FindsThePlayerTurnedBack(int rotation)
+    [InlineData(bef_ai_rotate_type.BEF_AI_CLOCKWISE_ROTATE_0, 0)]
+    [InlineData(bef_ai_rotate_type.BEF_AI_CLOCKWISE_ROTATE_90, 1)]
+    [InlineData(bef_ai_rotate_type.BEF_AI_CLOCKWISE_ROTATE_180, 2)]
+    [InlineData(bef_ai_rotate_type.BEF_AI_CLOCKWISE_ROTATE_270, 3)]
+    public void FindsThePlayerTurnedBack(bef_ai_rotate_type constant, int rotation)
     {
         // Even turns keep the portrait picture; odd ones need a landscape picture to end up 360 x 640.
         var landscape = rotation % 2 == 1;
@@ -32,7 +32,7 @@ public sealed class RotationTests(DetectorFixture fixture) : IClassFixture<Detec
         }
         var record = new human();
         fixture.Detector.Reset();
-        Assert.Equal(1, fixture.Detector.Detect(frame, 0, Width, Height, Width * 4, rotation, ref record));
+        Assert.Equal(1, fixture.Detector.Detect(frame, (int)bef_ai_pixel_format.BEF_AI_PIX_FMT_RGBA8888, Width, Height, Width * 4, (int)constant, ref record));
 
         var compared = 0;
         for (var j = 0; j < skeleton.PointCount; j++)

@@ -5,11 +5,15 @@ namespace Pivra.Engine.Hosting;
 /// <summary>
 /// Turns SIGINT and SIGTERM into the host's normal quit: the run loop ends after its frame and every component gets
 /// its quit call, so what the app does on quitting (saying goodbye on the network, finishing a recording) still
-/// happens. A second signal while quitting takes the system's default and ends the process at once.
+/// happens. A further signal while quitting takes the system's default and ends the process at once, unless it comes
+/// within a second of the first: Ctrl+C in a terminal reaches both a wrapper script and the program, and the one
+/// press must not count twice.
 /// </summary>
 public sealed class QuitSignals : IDisposable
 {
+    private static readonly TimeSpan SamePress = TimeSpan.FromSeconds(1);
     private readonly PosixSignalRegistration[] registrations;
+    private readonly System.Diagnostics.Stopwatch sinceFirst = new();
     private int received;
 
     private QuitSignals(GameHost host)
@@ -32,7 +36,12 @@ public sealed class QuitSignals : IDisposable
 
     private void OnSignal(GameHost host, PosixSignalContext context)
     {
-        if (Interlocked.Increment(ref received) > 1) return;
+        if (Interlocked.Increment(ref received) > 1)
+        {
+            context.Cancel = sinceFirst.Elapsed < SamePress;
+            return;
+        }
+        sinceFirst.Start();
         context.Cancel = true;
         host.RequestQuit(host.ExitCode);
     }

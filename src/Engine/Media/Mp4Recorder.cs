@@ -28,11 +28,17 @@ public sealed class Mp4Recorder : IDisposable
     /// <summary>How far audio may drift from the clock before it is padded or trimmed.</summary>
     private const double AudioSlackSeconds = 0.1;
 
+    /// <summary>A hidden file not written for this long belongs to no running recording.</summary>
+    private static readonly TimeSpan LeftoverAge = TimeSpan.FromSeconds(30);
+
+    private static readonly HashSet<string> running = [];
+
     private readonly object gate = new();
     private readonly Action<string> completion;
     private readonly string videoPath;
     private readonly string audioPath;
     private readonly string partPath;
+    private readonly ManualResetEventSlim done = new();
     private readonly BlockingCollection<byte[]> audioQueue = new(new ConcurrentQueue<byte[]>());
     private readonly Thread audioThread;
     private readonly MediaProcess audioEncoder;
@@ -71,7 +77,17 @@ public sealed class Mp4Recorder : IDisposable
         videoPath = Path.Combine(outputFolder, "." + name + ".video.mkv");
         audioPath = Path.Combine(outputFolder, "." + name + ".audio.mkv");
         partPath = Path.Combine(outputFolder, "." + name + ".part");
-        audioEncoder = MediaProcess.Start("audio encoder", Ffmpeg.ExecutablePath, AudioArguments());
+        RemoveLeftovers(outputFolder);
+        lock (running) running.Add(OutputPath);
+        try
+        {
+            audioEncoder = MediaProcess.Start("audio encoder", Ffmpeg.ExecutablePath, AudioArguments());
+        }
+        catch
+        {
+            lock (running) running.Remove(OutputPath);
+            throw;
+        }
         audioThread = new Thread(WriteAudio) { IsBackground = true, Name = "recorder audio" };
         audioThread.Start();
     }
@@ -94,6 +110,12 @@ public sealed class Mp4Recorder : IDisposable
     /// <summary>Where the finished MP4 appears.</summary>
     public string OutputPath { get; }
 
+    /// <summary>
+    /// Longest wait of the finishing step for each encoder's writer thread and for each FFmpeg run; an encoder that
+    /// takes no more input and does not end is killed then, and the recording is dropped.
+    /// </summary>
+    public TimeSpan FinishTimeLimit { get; set; } = TimeSpan.FromSeconds(60);
+
     /// <summary>The encoder process ids running now (tests kill one to see a failing encoder).</summary>
     internal IReadOnlyList<int> EncoderProcessIds
     {
@@ -102,6 +124,12 @@ public sealed class Mp4Recorder : IDisposable
             lock (gate) return videoEncoder == null ? [audioEncoder.Id] : [audioEncoder.Id, videoEncoder.Id];
         }
     }
+
+    /// <summary>
+    /// Waits at most <paramref name="limit"/> for the finishing step that <see cref="Dispose"/> started (the completion
+    /// callback included); true once it is over. Quitting waits here, or the process would end the step half way.
+    /// </summary>
+    public bool WaitUntilFinished(TimeSpan limit) => done.Wait(limit);
 
     /// <summary>Raised on a background thread once the recording was finished or dropped (true when the file was made).</summary>
     public event Action<bool>? Finished;
@@ -230,14 +258,14 @@ public sealed class Mp4Recorder : IDisposable
         bool made = false;
         try
         {
-            audioThread.Join();
-            videoThread?.Join();
-            if (failure == null) failure = Ended(audioEncoder, "audio encoder");
-            if (failure == null) failure = videoEncoder == null ? "no frame was recorded" : Ended(videoEncoder, "video encoder");
+            JoinWriter(audioThread, audioEncoder, "audio");
+            if (videoThread != null) JoinWriter(videoThread, videoEncoder!, "video");
+            if (failure == null) failure = Ended(audioEncoder, "audio encoder", FinishTimeLimit);
+            if (failure == null) failure = videoEncoder == null ? "no frame was recorded" : Ended(videoEncoder, "video encoder", FinishTimeLimit);
             if (failure == null)
             {
                 using var mux = MediaProcess.Start("recording mux", Ffmpeg.ExecutablePath, MuxArguments());
-                failure = Ended(mux, "mux");
+                failure = Ended(mux, "mux", FinishTimeLimit);
             }
             if (failure == null)
             {
@@ -254,6 +282,7 @@ public sealed class Mp4Recorder : IDisposable
             audioEncoder.Dispose();
             videoEncoder?.Dispose();
             foreach (var path in (string[])[videoPath, audioPath, partPath]) TryDelete(path);
+            lock (running) running.Remove(OutputPath);
         }
         if (made)
         {
@@ -264,11 +293,46 @@ public sealed class Mp4Recorder : IDisposable
             Log.Error($"recording {Path.GetFileName(OutputPath)} failed: {failure}");
         }
         Finished?.Invoke(made);
+        done.Set();
     }
 
-    private static string? Ended(MediaProcess process, string what)
+    // A writer blocked on an encoder that takes no more input is freed by killing that encoder (its pipe breaks).
+    private void JoinWriter(Thread writer, MediaProcess encoder, string what)
     {
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        if (writer.Join(FinishTimeLimit)) return;
+        failure ??= $"the {what} encoder took no more input for {FinishTimeLimit.TotalSeconds:0.#} s";
+        encoder.Kill();
+        writer.Join(FinishTimeLimit);
+    }
+
+    // Hidden files of a recording that never finished (the app was killed, the machine went down): not this
+    // process's running recordings, and not written lately, so another process's recording is never touched.
+    private static void RemoveLeftovers(string folder)
+    {
+        string[] candidates;
+        try
+        {
+            candidates = Directory.GetFiles(folder, ".recording_*");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var path in candidates)
+        {
+            var name = Path.GetFileName(path);
+            int end = name.IndexOf(".mp4.", StringComparison.Ordinal);
+            if (end < 0 || !(name.EndsWith(".video.mkv", StringComparison.Ordinal) || name.EndsWith(".audio.mkv", StringComparison.Ordinal) || name.EndsWith(".part", StringComparison.Ordinal))) continue;
+            lock (running)
+                if (running.Contains(Path.Combine(folder, name[1..(end + 4)]))) continue;
+            if (DateTime.UtcNow - File.GetLastWriteTimeUtc(path) < LeftoverAge) continue;
+            TryDelete(path);
+        }
+    }
+
+    private static string? Ended(MediaProcess process, string what, TimeSpan limit)
+    {
+        if (!process.WaitForExit(limit))
         {
             process.Kill();
             return $"the {what} did not finish";

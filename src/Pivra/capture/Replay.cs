@@ -47,6 +47,9 @@ public sealed class Replay
     private FrameTask? timeDownTask;
     private float startTime;
 
+    // Quitting while recording finishes the clip first, waiting this long at most.
+    private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(20);
+
     /// <summary>The app's recorder: finds the overlay camera and makes the "Replay" scene object.</summary>
     public Replay() : this(Context.Msg, () => Context.Utils, () => Host.Current) { }
 
@@ -79,6 +82,7 @@ public sealed class Replay
         {
             timeDownTask = MonoManager.Call(Tick());
             isRecording = true;
+            MonoManager.OnQuit += OnQuit;
         }
     }
 
@@ -102,6 +106,16 @@ public sealed class Replay
         timeDownTask?.Stop();
         timeDownTask = null;
         isRecording = false;
+        MonoManager.OnQuit -= OnQuit;
+    }
+
+    // The app quits while recording: the clip is finished and in the gallery before the process ends.
+    private void OnQuit()
+    {
+        var recorder = videoRecorder;
+        Stop();
+        if (recorder != null && !recorder.WaitUntilFinished(QuitWait))
+            Log.Warning($"recording {Path.GetFileName(recorder.OutputPath)} was not finished within {QuitWait.TotalSeconds:0} s of quitting");
     }
 
     /// <summary>

@@ -124,6 +124,58 @@ public sealed class Mp4RecorderTests : IDisposable
     }
 
     [Fact]
+    public void AnEncoderThatTakesNoMoreInputIsKilledAtTheTimeLimitAndTheRecordingDropped()
+    {
+        // An "ffmpeg" that neither reads its input nor ends.
+        var stuck = Path.Combine(Directory.CreateTempSubdirectory("pivra-stuck-").FullName, "ffmpeg");
+        File.WriteAllText(stuck, "#!/bin/sh\nexec sleep 600\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(stuck, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.UserWrite);
+        Ffmpeg.ExecutablePath = stuck;
+        try
+        {
+            var recorder = NewRecorder();
+            recorder.FinishTimeLimit = TimeSpan.FromSeconds(1);
+            var frame = new byte[640 * 480 * 4];
+            for (int i = 0; i < 5; i++)
+            {
+                recorder.CommitFrame(frame, 640, 480, i / 30.0);
+                Thread.Sleep(20);
+            }
+            var ids = recorder.EncoderProcessIds;
+            Assert.Equal(2, ids.Count);
+
+            recorder.Dispose();
+
+            Assert.True(finished.Wait(TimeSpan.FromSeconds(20)), "the finishing step waited for ever");
+            Assert.False(made);
+            Assert.Contains("took no more input", Assert.Single(log.Errors));
+            Assert.All(ids, id => Assert.True(MediaFiles.Within(TimeSpan.FromSeconds(5), () => MediaFiles.IsGone(id))));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(stuck)!, true);
+        }
+    }
+
+    [Fact]
+    public void LeftoversOfARecordingThatNeverFinishedAreRemovedAtTheNextStart()
+    {
+        string[] leftovers = [".recording_2026_01_02_03_04_05_006.mp4.video.mkv", ".recording_2026_01_02_03_04_05_006.mp4.audio.mkv", ".recording_2026_01_02_03_04_05_006.mp4.part"];
+        // Another process's recording in progress is written to all the time; other files are not the recorder's.
+        string[] kept = [".recording_2026_01_02_03_04_05_007.mp4.video.mkv", ".recording_notes.txt", "recording_2026_01_02_03_04_05_000.mp4"];
+        foreach (var name in leftovers.Concat(kept)) File.WriteAllText(Path.Combine(output, name), "x");
+        foreach (var name in leftovers.Append(kept[1]).Append(kept[2])) File.SetLastWriteTimeUtc(Path.Combine(output, name), DateTime.UtcNow.AddHours(-1));
+
+        var recorder = NewRecorder();
+        var present = Directory.GetFiles(output).Select(Path.GetFileName).ToList();
+        recorder.Dispose();
+        Assert.True(finished.Wait(finishWait));
+
+        Assert.Empty(leftovers.Intersect(present));
+        Assert.Equal(kept.Order(), kept.Intersect(present).Order());
+    }
+
+    [Fact]
     public void AMissingFfmpegFailsAtTheStart()
     {
         Ffmpeg.ExecutablePath = Path.Combine(output, "no-ffmpeg");

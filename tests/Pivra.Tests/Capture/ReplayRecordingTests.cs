@@ -47,8 +47,11 @@ public sealed class ReplayRecordingTests : IDisposable
         Directory.Delete(dev, true);
     }
 
-    [Fact]
-    public void AThreeSecondClipOfTheOverlayCameraIsA720By1280H264FileWithSoundInTheGallery()
+    /// <summary>Ended by the recorder's stop, or by quitting the app while recording: the quit finishes the clip before it returns.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AThreeSecondClipOfTheOverlayCameraIsA720By1280H264FileWithSoundInTheGallery(bool byQuit)
     {
         CameraDevices.AddVirtual("/usr/share/doc/opencv-doc/examples/data/vtest.avi");
         var phone = new SimulatedAndroidHost();
@@ -89,7 +92,16 @@ public sealed class ReplayRecordingTests : IDisposable
         var recording = Stopwatch.StartNew();
         while (recording.Elapsed.TotalSeconds < 3) Frame();
         double length = recording.Elapsed.TotalSeconds;
-        replay.Stop();
+        if (byQuit)
+        {
+            host.RaiseQuit();
+            Assert.True(finished.IsSet, "the quit returned before the clip was finished");
+            Assert.False(replay.IsRecording);
+        }
+        else
+        {
+            replay.Stop();
+        }
         cam.Stop();
 
         Assert.True(finished.Wait(TimeSpan.FromSeconds(60)));

@@ -115,7 +115,8 @@ public sealed class MonoManagerTests
         app.Step();
         timer.Cancel();
         Assert.Equal(2, actions);
-        Assert.Equal(2, app.ExpectErrors().Count);
+        // A looped timer that throws is failed at its first throw, so it does not fail again every frame.
+        Assert.StartsWith("tick broke ", Assert.Single(app.ExpectErrors()));
     }
 
     [Fact]

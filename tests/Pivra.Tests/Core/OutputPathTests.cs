@@ -31,8 +31,9 @@ public sealed class OutputPathTests : IDisposable
         if (command != "pivra") args.Insert(0, command);
         using var run = new PivraProcess([.. args]);
         Assert.Equal(2, run.Finish(60));
-        var error = Assert.Single(run.ErrorLines);
+        var error = Assert.Single(run.ErrorLines, l => l.Contains("cannot write", StringComparison.Ordinal));
         Assert.Contains("cannot write " + blocked + ": ", error);
+        Assert.DoesNotContain(run.ErrorLines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
         Assert.Empty(run.Lines);
         Assert.Empty(Directory.GetFiles(folder.FullName, "*.part", SearchOption.AllDirectories));
     }

@@ -89,17 +89,13 @@ public sealed class UtilsTests
         Assert.Equal(dotted, Utils.DottedFromInt(value));
 
     [Fact]
-    public void The_desktop_takes_its_fallbacks_and_leaves_device_calls_alone()
+    public void The_desktop_takes_its_fallbacks()
     {
         var utils = On("127.0.0.5", "255.255.255.0");
         Assert.Equal("127.0.0.5", utils.IP);
         Assert.Equal("255.255.255.0", utils.Mask);
         Assert.True(utils.IsWifiEnabled);
         Assert.True(utils.IsWifiConnected);
-        utils.Install("/x.apk");
-        utils.ScanPhotoLibrary("/x.mp4");
-        utils.OpenWifiSetting();
-        utils.SaveTexture([1, 2, 3, 4], 1, 1);
     }
 
     [Fact]

@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Pivra.Tests.Core;
+
+/// <summary>
+/// The <c>./pivra</c> script without a display, over the test's own build: commands that need no window run without a
+/// virtual screen, and a SIGTERM to the script ends what it started.
+/// </summary>
+[Collection(MainThreadCollection.Name)]
+public sealed class LaunchScriptTests : IDisposable
+{
+    private const string Picture = "/usr/share/doc/opencv-doc/examples/data/messi5.jpg";
+    private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("pivra-script-");
+
+    public void Dispose() => folder.Delete(true);
+
+    private static string Script
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Pivra.slnx"))) return Path.Combine(dir.FullName, "pivra");
+            throw new FileNotFoundException("no Pivra.slnx above " + AppContext.BaseDirectory);
+        }
+    }
+
+    private static string OwnAddress() =>
+        $"127.{Random.Shared.Next(100, 200)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}";
+
+    private Process Run(string args, string? path = null)
+    {
+        var start = new ProcessStartInfo(Script) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) start.ArgumentList.Add(a.Replace("IMG", Picture));
+        start.Environment["PIVRA_BIN"] = Path.Combine(AppContext.BaseDirectory, "pivra");
+        foreach (var name in new[] { "DISPLAY", "WAYLAND_DISPLAY", "PIVRA_NO_XVFB", "PIVRA_PHONE_ADDRESS", "PIVRA_HOST" }) start.Environment.Remove(name);
+        if (path != null) start.Environment["PATH"] = path + ":" + Environment.GetEnvironmentVariable("PATH");
+        return Process.Start(start)!;
+    }
+
+    [Theory]
+    [InlineData("tv --headless --seconds 0.5 --address ADDR", false)]
+    [InlineData("link --seconds 0.2 --tcp 127.0.0.1:1 --address ADDR", false)]
+    [InlineData("pose IMG", false)]
+    [InlineData("camera --list", false)]
+    [InlineData("update --headless", false)]
+    [InlineData("--help", false)]
+    [InlineData("tv --seconds 1 --address ADDR", true)]
+    [InlineData("link --camera IMG --seconds 1 --address ADDR", true)]
+    [InlineData("--address ADDR", true)]
+    public void Only_commands_that_open_a_window_get_a_virtual_screen(string args, bool window)
+    {
+        // An Xvfb that only notes it was asked for.
+        var asked = Path.Combine(folder.FullName, "asked");
+        var fake = Path.Combine(folder.FullName, "Xvfb");
+        File.WriteAllText(fake, $"#!/bin/sh\ntouch '{asked}'\nexit 1\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        using var run = Run(args.Replace("ADDR", OwnAddress()), folder.FullName);
+        _ = run.StandardOutput.ReadToEndAsync();
+        _ = run.StandardError.ReadToEndAsync();
+        bool ended = run.WaitForExit(TimeSpan.FromSeconds(60));
+        if (!ended) run.Kill(true);
+        Assert.True(ended);
+        Assert.Equal(window, File.Exists(asked));
+    }
+
+    [Theory]
+    [InlineData("tv --headless")]
+    [InlineData("tv")]
+    public void A_SIGTERM_to_the_script_ends_the_program_and_its_screen(string args)
+    {
+        using var run = Run(args + " --address " + OwnAddress());
+        using var listening = new ManualResetEventSlim();
+        run.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.StartsWith("listening ", StringComparison.Ordinal) == true) listening.Set();
+        };
+        run.ErrorDataReceived += (_, _) => { };
+        run.BeginOutputReadLine();
+        run.BeginErrorReadLine();
+        try
+        {
+            Assert.True(listening.Wait(TimeSpan.FromSeconds(30)), "the TV never listened");
+            var started = Descendants(run.Id);
+            using (var term = Process.Start("kill", ["-TERM", run.Id.ToString(CultureInfo.InvariantCulture)])) term.WaitForExit(5000);
+            Assert.True(run.WaitForExit(TimeSpan.FromSeconds(20)), "the script did not end");
+            Assert.Equal(0, run.ExitCode);
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (started.Any(Alive) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            Assert.DoesNotContain(started, Alive);
+        }
+        finally
+        {
+            if (!run.HasExited) run.Kill(true);
+        }
+    }
+
+    private static bool Alive(int pid) => File.Exists($"/proc/{pid}/stat") && !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal);
+
+    // Every process below the given one, from the parent ids in /proc.
+    private static List<int> Descendants(int root)
+    {
+        var parents = new Dictionary<int, int>();
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                parents[pid] = int.Parse(stat[(stat.LastIndexOf(')') + 4)..].Split(' ')[0], CultureInfo.InvariantCulture);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+            }
+        }
+        var found = new List<int> { root };
+        for (int i = 0; i < found.Count; i++) found.AddRange(parents.Where(p => p.Value == found[i]).Select(p => p.Key));
+        return found;
+    }
+}
