@@ -3,6 +3,7 @@ using Pivra.Engine.Audio;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Input;
 using Pivra.Engine.Rendering;
+using Pivra.Engine.Resources;
 using Pivra.Engine.UI;
 using Raylib_cs;
 using InputState = Pivra.Engine.Input.Input;
@@ -68,17 +69,20 @@ public sealed class WindowHost : GameHost
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn => framesDrawn;
 
-    /// <summary>Saves the window's current picture as a PNG (only meaningful during or right after rendering).</summary>
-    public override void SaveScreenshot(string path)
+    /// <summary>
+    /// Saves the window's current picture as a PNG (only meaningful during or right after rendering), whole or not at
+    /// all; a path that cannot be written is an <see cref="IOException"/> naming it and the reason.
+    /// </summary>
+    public override unsafe void SaveScreenshot(string path)
     {
         graphics.DrawPendingScreen();
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir != null) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(image, path)) throw new IOException($"Could not write screenshot \"{path}\".");
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            PngEncoder.Save(path, pixels, image.Width, image.Height);
         }
         finally
         {
@@ -90,6 +94,7 @@ public sealed class WindowHost : GameHost
     protected override void PollInput()
     {
         UpdateScreenSize();
+        ReportWindowState(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         foreach (var (key, rl) in keyMap)
         {
             if (Raylib.IsKeyPressed(rl)) InputState.SetKey(key, true);
@@ -130,8 +135,9 @@ public sealed class WindowHost : GameHost
             }
             catch (IOException e)
             {
+                // An output that cannot be written is a bad argument: one line, no stack trace.
                 Log.Error(e.Message);
-                RequestQuit(1);
+                RequestQuit(2);
             }
             if (!QuitRequested) RequestQuit();
         }

@@ -37,6 +37,12 @@ public sealed class Camera : Component
     /// <summary>Cameras with a lower depth render first.</summary>
     public int Depth { get; set; }
 
+    /// <summary>
+    /// Raised on the main thread right after each render, with the target just drawn, so its picture can be read
+    /// back even when the owner gives the camera its target only for the length of one render.
+    /// </summary>
+    public event Action<Camera, RenderTarget>? Rendered;
+
     /// <summary>Renders now (on the window host); does nothing without a target or a GPU.</summary>
     public void Render()
     {
@@ -52,20 +58,22 @@ public sealed class Camera : Component
             // A screen canvas lent to a camera goes back to the screen's size.
             if (canvas.RenderMode == CanvasRenderMode.Screen) canvas.SetTarget(null);
         }
-        if (!HoldsAlready(device))
+        var target = Target;
+        if (!HoldsAlready(device, target))
         {
-            device.Draw(drawList, Target, ClearColor);
-            Target.DrawCount++;
+            device.Draw(drawList, target, ClearColor);
+            target.DrawCount++;
             (drawList, drawn) = (drawn, drawList);
             drawn.StampContents(drawnContents);
-            (drawnTarget, drawnDevice, drawnClear, drawnAt) = (Target, device, ClearColor, Target.DrawCount);
+            (drawnTarget, drawnDevice, drawnClear, drawnAt) = (target, device, ClearColor, target.DrawCount);
         }
-        Target.RenderCount++;
+        target.RenderCount++;
+        Rendered?.Invoke(this, target);
     }
 
     // Software renderers pay for every pixel drawn, so an unchanged picture is worth the comparison.
-    private bool HoldsAlready(GraphicsDevice device) =>
-        Target == drawnTarget && device == drawnDevice && Target!.DrawCount == drawnAt && ClearColor == drawnClear
+    private bool HoldsAlready(GraphicsDevice device, RenderTarget target) =>
+        target == drawnTarget && device == drawnDevice && target.DrawCount == drawnAt && ClearColor == drawnClear
         && drawList.Matches(drawn, drawnContents);
 
     /// <summary>Renders every enabled camera of the scene in depth order.</summary>

@@ -53,6 +53,7 @@ internal sealed class CameraLink
             return 2;
         }
         using var host = new WindowHost(new WindowHostOptions { Title = "Pivra link: " + name, Audio = false });
+        using var signals = QuitSignals.Hook(host);
         SceneBuilder.Build(host.Scene);
         MonoManager.Call(Flow(host));
         AppWindow.AddSteps(host, steps);

@@ -63,11 +63,16 @@ public sealed class SkeletonDetecter
     private FrameKey? lastDetected;
     private string? lastMessage;
 
-    /// <summary>The registry's detector: the active scene, the registry's camera, network and orientation, the pose library.</summary>
+    /// <summary>
+    /// The registry's detector: the active scene, the registry's camera, network and orientation, the pose library,
+    /// which reports a model it cannot load as an error line of the app's log (so the log file, the console and
+    /// the cloud log all see it).
+    /// </summary>
     public SkeletonDetecter()
         : this(SceneGraph.Active, static () => Context.Cam, static () => Context.NetClient, static () => Context.Orientation,
             static () => Host.Current, SkeletonLibrary.detect)
     {
+        SkeletonLibrary.Log = static message => Log.Error(message);
     }
 
     /// <summary>A detector over the given scene and services (tests, the benchmark).</summary>
