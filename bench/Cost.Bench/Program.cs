@@ -149,6 +149,7 @@ static int Run(string clip, double seconds, double warmup)
     measuring = true;
     long frames0 = texture.FramesTaken, detections0 = detector.Detections, sent0 = detector.MessagesSent;
     int drawn0 = host.FramesDrawn, arrivals0 = arrivals.Count, people2 = 0;
+    long overlayRenders0 = renderer.TargetRT.RenderCount, overlayDraws0 = renderer.TargetRT.DrawCount;
     detector.Detected += n =>
     {
         if (n >= 2) people2++;
@@ -164,6 +165,7 @@ static int Run(string clip, double seconds, double warmup)
     double decoderCpu = ThreadCpu.OfProcess(decoder) - decoder0, detectMain = detectCpu - detect0;
     long frames = texture.FramesTaken - frames0, detections = detector.Detections - detections0, sent = detector.MessagesSent - sent0;
     int drawn = host.FramesDrawn - drawn0;
+    long overlayRenders = renderer.TargetRT.RenderCount - overlayRenders0, overlayDraws = renderer.TargetRT.DrawCount - overlayDraws0;
     measuring = false;
     for (int i = 0; i < 100 && arrivals.Count < arrivals0 + sent; i++) Thread.Sleep(5);
     int received = arrivals.Count - arrivals0;
@@ -188,9 +190,9 @@ static int Run(string clip, double seconds, double warmup)
 
     double cores = processCpu / wall, poseCores = poseCpu / wall, median = Percentile(delays, 0.5);
     double detectRatio = frames == 0 ? 0 : (double)detections / frames;
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cost: {wall:F1} s of the road at a {CameraRate} fps two-person camera, window {host.Options.Width} x {host.Options.Height} paced (vsync {host.Options.VSync}, {host.Options.TargetFps} fps where there is none), pose library {library.Threads} threads"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cost: {wall:F1} s of the road at a {CameraRate} fps two-person camera, window {host.Options.Width} x {host.Options.Height} paced at {host.FrameRate} fps (the display's rate, or {host.Options.TargetFps} where it reports none), pose library {library.Threads} threads"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"camera frames delivered: {frames} ({frames / wall:F1} a second)"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rendered frames:         {drawn} ({drawn / wall:F1} a second)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rendered frames:         {drawn} ({drawn / wall:F1} a second); the overlay drawn in {overlayDraws} of its {overlayRenders} renders"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"detections:              {detections} ({detectRatio:P1} of the camera frames; {people2} with two people)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"joints messages:         {sent} sent, {received} received"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"process CPU:             {cores:F2} cores on average ({processCpu:F1} s of CPU time)"));

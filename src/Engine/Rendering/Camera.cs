@@ -8,11 +8,19 @@ namespace Pivra.Engine.Rendering;
 /// canvas, drawing only objects whose layer is in <see cref="CullingMask"/>. The canvas is laid out for the target's
 /// size. Enabled cameras render in the host's rendering phase, lowest <see cref="Depth"/> first, before routines
 /// waiting for the end of the frame run, so those may read the target back. Only the window host renders.
+/// A render that would draw the very picture the target already holds from this camera (the same quads, every
+/// texture unchanged since, nothing else drawn into the target) counts as a render but is not drawn again.
 /// </summary>
 public sealed class Camera : Component
 {
     private static readonly List<Camera> enabledCameras = [];
-    private readonly DrawList drawList = new();
+    private readonly List<long> drawnContents = [];
+    private DrawList drawList = new();
+    private DrawList drawn = new();
+    private RenderTarget? drawnTarget;
+    private GraphicsDevice? drawnDevice;
+    private long drawnAt;
+    private Color drawnClear;
 
     /// <summary>The target rendered into; nothing renders while it is null.</summary>
     public RenderTarget? Target { get; set; }
@@ -51,10 +59,22 @@ public sealed class Camera : Component
             if (canvas.RenderMode == CanvasRenderMode.Screen) canvas.SetTarget(null);
         }
         var target = Target;
-        device.Draw(drawList, target, ClearColor);
+        if (!HoldsAlready(device, target))
+        {
+            device.Draw(drawList, target, ClearColor);
+            target.DrawCount++;
+            (drawList, drawn) = (drawn, drawList);
+            drawn.StampContents(drawnContents);
+            (drawnTarget, drawnDevice, drawnClear, drawnAt) = (target, device, ClearColor, target.DrawCount);
+        }
         target.RenderCount++;
         Rendered?.Invoke(this, target);
     }
+
+    // Software renderers pay for every pixel drawn, so an unchanged picture is worth the comparison.
+    private bool HoldsAlready(GraphicsDevice device, RenderTarget target) =>
+        target == drawnTarget && device == drawnDevice && target.DrawCount == drawnAt && ClearColor == drawnClear
+        && drawList.Matches(drawn, drawnContents);
 
     /// <summary>Renders every enabled camera of the scene in depth order.</summary>
     internal static void RenderAll(Scene.Scene scene)

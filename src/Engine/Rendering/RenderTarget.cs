@@ -18,6 +18,9 @@ public sealed class RenderTarget : Texture
     /// <summary>Number of times a camera has rendered into the target.</summary>
     public long RenderCount { get; internal set; }
 
+    /// <summary>Renders that drew: a render that would draw the picture the target already holds is skipped.</summary>
+    internal long DrawCount { get; set; }
+
     /// <summary>
     /// Copies the last rendered picture into a caller's buffer: RGBA, 8 bits a channel, stride = width * 4,
     /// <b>top row first</b> (row 0 is the top of the picture, as in images loaded from files). Allocates nothing.

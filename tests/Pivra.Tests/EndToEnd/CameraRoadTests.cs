@@ -60,11 +60,14 @@ public sealed class CameraRoadTests : IDisposable
 
     private sealed record Sent(byte[] Frame, int People);
 
-    // Frames handed to the library in the last drive.
+    // Frames handed to the library in the last drive, and each of them in order, with people or without.
     private long detections;
+    private readonly List<Sent> history = [];
 
-    // Runs the road until <paramref name="messages"/> joints texts arrived; returns them with the frames they came from.
-    private List<(SkeletonMsgInfo Info, Sent Frame)> Drive(string file, int orientation, int messages)
+    // Runs the road until <paramref name="messages"/> joints texts arrived and returns them with the frames they came
+    // from; with <paramref name="perDetection"/>, until that many detections with people sent theirs, and returns the
+    // first text of each (the ones after it, on frames that show the same camera picture, are the same text).
+    private List<(SkeletonMsgInfo Info, Sent Frame)> Drive(string file, int orientation, int messages, bool perDetection = false)
     {
         using var host = new WindowHost(new WindowHostOptions { Width = 360, Height = 640, TargetFps = 0, VSync = false, Audio = false, Resizable = false });
         host.Scene.Create("MonoManager").AddComponent<MonoManager>();
@@ -78,9 +81,11 @@ public sealed class CameraRoadTests : IDisposable
         // Each detection's frame, from the index of the first joints message it sent: the frames after it that show
         // the same camera picture send that message again.
         var sent = new List<(long FirstMessage, Sent Frame)>();
+        history.Clear();
         detector.Detected += n =>
         {
-            if (n > 0) sent.Add((detector.MessagesSent - 1, new Sent(detector.Buffer.ToArray(), n)));
+            history.Add(new Sent(detector.Buffer.ToArray(), n));
+            if (n > 0) sent.Add((detector.MessagesSent - 1, history[^1]));
         };
         void Step() => host.RunFrame(1 / 60.0);
 
@@ -89,15 +94,21 @@ public sealed class CameraRoadTests : IDisposable
         cam.Start(true);
         detector.Start();
         renderer.Start();
-        tv.WaitForJoints(messages, Step, 3000);
+        for (int frame = 0; frame < 3000 && perDetection && sent.Count < messages; frame++) Step();
+        tv.WaitForJoints(perDetection && sent.Count >= messages ? (int)sent[messages - 1].FirstMessage + 1 : messages, Step, 3000);
         detector.Stop();
         renderer.Stop();
         cam.Stop();
         detections = detector.Detections;
 
         var joints = tv.Joints;
-        Assert.True(joints.Count >= messages, $"{joints.Count} joints messages, {sent.Count} frames with people");
         Assert.True(renderer.TargetRT.RenderCount > 0);
+        if (perDetection)
+        {
+            Assert.True(sent.Count >= messages && joints.Count > sent[messages - 1].FirstMessage, $"{joints.Count} joints messages, {sent.Count} detections with people");
+            return [.. sent.Take(messages).Select(s => (TvLink.Parse(joints[(int)s.FirstMessage]), s.Frame))];
+        }
+        Assert.True(joints.Count >= messages, $"{joints.Count} joints messages, {sent.Count} frames with people");
         return [.. joints.Take(messages).Select((text, i) => (TvLink.Parse(text), sent.Last(s => s.FirstMessage <= i).Frame))];
     }
 
@@ -107,6 +118,12 @@ public sealed class CameraRoadTests : IDisposable
         using var direct = new PoseDetector(new PoseOptions { Smoothing = false });
         var record = new human();
         int found = direct.Detect(frame, 0, 360, 640, 1440, orientation, ref record);
+        AssertMatches(info, found, record, tolerance);
+    }
+
+    // Each person sent matches one of the people found (mean joint distance in pixels).
+    private static void AssertMatches(SkeletonMsgInfo info, int found, human record, float tolerance)
+    {
         Assert.Equal(found, info.num);
         for (int i = 0; i < Math.Min(info.num, 2); i++)
         {
@@ -154,7 +171,7 @@ public sealed class CameraRoadTests : IDisposable
     [Fact]
     public void People_walking_in_a_video_reach_the_TV_with_the_joints_the_library_finds()
     {
-        var received = Drive(Vtest, 0, 30);
+        var received = Drive(Vtest, 0, 30, perDetection: true);
 
         foreach (var (info, frame) in received)
         {
@@ -162,16 +179,25 @@ public sealed class CameraRoadTests : IDisposable
             Assert.Equal(frame.People, info.num);
             Assert.InRange(info.num, 1, 2);
         }
-        // Smoothing and tracking make single frames differ a little; most frames agree closely.
-        int close = received.Count(r => Agrees(r.Info, r.Frame.Frame));
-        Assert.True(close >= received.Count * 2 / 3, $"{close} of {received.Count} frames agree with the library");
+        // The library seeing the same frames in the same order keeps the same people (tracking has a memory); its
+        // smoothing runs on the clock, so the replay differs a little.
+        using var replay = new PoseDetector(new PoseOptions());
+        var record = new human();
+        var sentOf = received.ToDictionary(r => r.Frame, r => r.Info);
+        int close = 0;
+        foreach (var frame in history)
+        {
+            int found = replay.Detect(frame.Frame, 0, 360, 640, 1440, 0, ref record);
+            if (sentOf.TryGetValue(frame, out var info) && Agrees(info, found, record)) close++;
+        }
+        Assert.True(close >= received.Count * 9 / 10, $"{close} of {received.Count} frames agree with the library");
     }
 
-    private static bool Agrees(SkeletonMsgInfo info, byte[] frame)
+    private static bool Agrees(SkeletonMsgInfo info, int found, human record)
     {
         try
         {
-            AssertMatchesLibrary(info, frame, 0, 25);
+            AssertMatches(info, found, record, 25);
             return true;
         }
         catch (Xunit.Sdk.XunitException)
