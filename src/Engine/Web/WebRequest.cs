@@ -247,6 +247,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         using var idle = new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(abortSource.Token, idle.Token);
         var token = linked.Token;
+        bool inBody = false;
         try
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -268,6 +269,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             Post(new WebEvent(this, WebEventKind.Response, Code: (long)response.StatusCode, Text: StatusLine(response), Headers: HeadersOf(response)));
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            inBody = true;
             while (true)
             {
                 // Waiting for the main thread to take chunks is not the network stalling.
@@ -298,7 +300,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         catch (Exception e)
         {
             if (!abandoned)
-                Post(new WebEvent(this, WebEventKind.Failed, Text: idle.IsCancellationRequested ? "Request timeout" : Describe(e)));
+                Post(new WebEvent(this, WebEventKind.Failed, Text: idle.IsCancellationRequested ? "Request timeout" : Describe(e, inBody)));
         }
         finally
         {
@@ -326,14 +328,13 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         return headers;
     }
 
-    private static string Describe(Exception e)
+    private static string Describe(Exception e, bool inBody)
     {
-        var error = e switch
+        // Whatever breaks once the body has begun (a reset, a close, a short body) is the connection ending early.
+        var error = inBody ? HttpRequestError.ResponseEnded : e switch
         {
             HttpRequestException h => h.HttpRequestError,
             HttpIOException io => io.HttpRequestError,
-            // The socket itself failed mid-body (reset or closed).
-            IOException => HttpRequestError.ResponseEnded,
             _ => HttpRequestError.Unknown,
         };
         string kind = error switch

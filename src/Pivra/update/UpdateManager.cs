@@ -33,6 +33,7 @@ public sealed class UpdateManager
     private readonly Random random = new();
     private int version;
     private string? server;
+    private string? packagePath;
 
     internal FrameTask? updateTask { get; private set; }
     internal WebRequest? versionReq { get; private set; }
@@ -52,8 +53,12 @@ public sealed class UpdateManager
     /// <summary>The running app's version number; 0 until <see cref="Init"/>.</summary>
     public int Version => version;
 
-    /// <summary>The package's path in the temporary cache folder.</summary>
-    public static string PackageLocalPath => AppPaths.TemporaryCachePath + PackageFile;
+    /// <summary>The package's path: "/pivra.apk" in the temporary cache folder (tests point it elsewhere).</summary>
+    public string PackageLocalPath
+    {
+        get => packagePath ??= AppPaths.TemporaryCachePath + PackageFile;
+        internal set => packagePath = value;
+    }
 
     /// <summary>Stores the running app's version number.</summary>
     public void Init(int version) => this.version = version;
