@@ -5,6 +5,7 @@ using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Net;
 using Pivra.UI;
+using Pivra.Update;
 
 namespace Pivra;
 
@@ -21,6 +22,7 @@ internal static class Program
             TvCommand.Create(),
             LinkCommand.Create(),
             CameraCommand.Create(),
+            UpdateCommand.Create(),
         };
         window.AddTo(root);
         var device = new DeviceOptions();

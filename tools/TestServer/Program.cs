@@ -33,7 +33,7 @@ else
 
 try
 {
-    var site = new UpdateSite(options.GetValueOrDefault("version", "2"), options.GetValueOrDefault("log", "1. 新版本\n2. Faster detection\n"), package);
+    var site = new UpdateSite(options.GetValueOrDefault("version", "10100"), options.GetValueOrDefault("log", "1. 新版本\n2. Faster detection\n"), package);
     await using var server = HttpsTestServer.Start(site.Handle, port: int.Parse(options.GetValueOrDefault("port", "8443")));
     string sha;
     using (var stream = File.OpenRead(package)) sha = Convert.ToHexStringLower(SHA256.HashData(stream));
