@@ -210,6 +210,57 @@ public sealed class DownloadRequestTests : IDisposable
     }
 
     [Fact]
+    public void A200MegabytePackageNeverSitsInMemoryAndProgressStaysAtTwiceASecond()
+    {
+        const int Megabytes = 200;
+        string package = bed.PathIn("served.apk");
+        using (var served = File.Create(package))
+        {
+            var block = new byte[1 << 20];
+            var random = new Random(11);
+            for (int i = 0; i < Megabytes; i++)
+            {
+                random.NextBytes(block);
+                served.Write(block);
+            }
+        }
+        using var server = HttpsTestServer.Start(new UpdateSite("2", "log", package).Handle);
+        bed.Pin(server);
+        string file = bed.PathIn("pkg.apk");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long baseline = GC.GetTotalMemory(true);
+        long peak = 0;
+        var reports = new List<double>();
+        using (new Timer(_ => peak = Math.Max(peak, GC.GetTotalMemory(false)), null, 0, 10))
+        {
+            var request = new DownloadRequest
+            {
+                url = server.BaseAddress + UpdateSite.Folder + "pivra.apk",
+                file = file,
+                onUpdate = (_, _, _) => reports.Add(Engine.Timing.GameTime.RealTime),
+                onComplete = () => outcome.Add("complete"),
+                onError = m => outcome.Add("error " + m),
+            };
+            request.Start();
+            bed.Pump(() => outcome.Count > 0, seconds: 120);
+            AssertNothingLeft(request, server, file);
+        }
+
+        Assert.Equal(["complete"], outcome);
+        Assert.Equal(Sha(package), Sha(file));
+        // The managed heap never grows by more than a small share of the body.
+        Assert.True(peak - baseline < 48L << 20, $"managed heap grew by {(peak - baseline) >> 20} MB");
+        for (int i = 1; i < reports.Count; i++) Assert.True(reports[i] - reports[i - 1] > 0.5, "two reports within half a second");
+    }
+
+    private static string Sha(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return System.Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(stream));
+    }
+
+    [Fact]
     public void StopBeforeStartOrTwiceIsHarmless()
     {
         var request = new DownloadRequest { url = "https://127.0.0.1:1/x", file = bed.PathIn("x"), onError = m => outcome.Add(m) };
