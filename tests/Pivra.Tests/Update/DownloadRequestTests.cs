@@ -85,6 +85,8 @@ public sealed class DownloadRequestTests : IDisposable
                     c.Response.ContentLength = body.Length;
                     await c.Response.Body.WriteAsync(body.AsMemory(0, 3000));
                     await c.Response.Body.FlushAsync();
+                    // Time for the client to read what was sent: a reset discards data not yet read.
+                    await Task.Delay(200);
                     c.Abort();
                     break;
                 case "another key": await Write(c, body); break;
