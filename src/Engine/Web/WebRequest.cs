@@ -37,6 +37,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private Dictionary<string, string> responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private volatile bool abandoned;
     private bool sent;
+    private bool completing;
 
     /// <summary>Makes a request for the URL with the method (GET or HEAD); nothing is sent until <see cref="Send"/>.</summary>
     public WebRequest(string url, HttpMethod method)
@@ -138,7 +139,8 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     /// </summary>
     public void Abort()
     {
-        if (IsDone) return;
+        // A body that has arrived whole stays a success, even when its handler lets go of the request on completion.
+        if (IsDone || completing) return;
         Abandon();
         Finish("Request aborted", network: true);
     }
@@ -171,6 +173,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
                 Abandon();
                 Finish("Receive handler failed: " + ex.Message, network: false);
             }
+            completing = false;
         }
         finally
         {
@@ -200,8 +203,9 @@ public sealed class WebRequest : IPendingOperation, IDisposable
                 }
                 break;
             case WebEventKind.Done:
+                completing = true;
                 if (!IsHttpError) ReceiveHandler?.CompleteContent();
-                if (!IsDone) Finish(Error, network: false);
+                Finish(Error, network: false);
                 break;
             case WebEventKind.Failed:
                 Finish(e.Text, network: true);

@@ -57,6 +57,8 @@ public sealed class WebRequestTests : IDisposable
         request.SetRequestHeader("Range", "bytes=5-");
         var events = new List<string>();
         request.Completed += r => events.Add($"completed {r.IsDone} after {handler.Events.Last()}");
+        // An owner may let go of the request as soon as the body is whole; it stays a success.
+        handler.OnComplete = request.Dispose;
 
         request.Send();
         Assert.False(request.IsDone);
@@ -74,7 +76,6 @@ public sealed class WebRequestTests : IDisposable
         Assert.False(request.IsHttpError || request.IsNetworkError);
         Assert.Equal("", request.Error);
         Assert.Equal(new RecordedRequest("GET", "/file", "?x=1", "bytes=5-"), Assert.Single(server.Requests));
-        request.Dispose();
         Assert.True(server.WaitForNoConnections(TimeSpan.FromSeconds(5)));
     }
 
