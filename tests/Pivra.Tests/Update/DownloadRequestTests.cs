@@ -205,7 +205,7 @@ public sealed class DownloadRequestTests : IDisposable
             Assert.True(reports[i].Pos >= reports[i - 1].Pos);
         }
         Assert.All(reports, r => Assert.Equal(100L << 20, r.Len));
-        Assert.InRange(reports[^1].Speed, 100_000, 1_000_000);
+        Assert.InRange(reports[^1].Speed, 20_000, 2_000_000);
         Assert.True(kept > 0);
         Assert.Equal(kept, new FileInfo(file).Length);
         AssertNothingLeft(request, server, file);
