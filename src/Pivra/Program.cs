@@ -22,6 +22,7 @@ internal static class Program
             TvCommand.Create(),
             LinkCommand.Create(),
             CameraCommand.Create(),
+            DemoCommand.Create(),
             UpdateCommand.Create(),
         };
         window.AddTo(root);
@@ -36,6 +37,7 @@ internal static class Program
                 Log.Error("pivra: " + error);
                 return 2;
             }
+            capture.UseSampleWhenNoCamera(r);
             return AppWindow.Run(r, window);
         });
         return root.Parse(args).Invoke();
