@@ -123,7 +123,8 @@ static (double Seconds, long PeakRss, long PeakHeap, double ReportRate) Ours(Hea
         file = target,
         onComplete = () => done = true,
         onError = m => { error = m; done = true; },
-        onUpdate = (_, _, _) => reports.Add(clock.Elapsed.TotalSeconds),
+        // Timed on the engine's real-time clock, the one the downloader thins its reports by.
+        onUpdate = (_, _, _) => reports.Add(Pivra.Engine.Timing.GameTime.RealTime),
     };
     long peakRss = 0, peakHeap = 0;
     using var sampler = new Timer(_ =>
