@@ -5,6 +5,7 @@ using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Net;
 using Pivra.UI;
+using Pivra.Update;
 
 namespace Pivra;
 
@@ -22,6 +23,7 @@ internal static class Program
             LinkCommand.Create(),
             CameraCommand.Create(),
             DemoCommand.Create(),
+            UpdateCommand.Create(),
         };
         window.AddTo(root);
         var device = new DeviceOptions();

@@ -7,8 +7,9 @@ var options = new Dictionary<string, string>();
 for (int i = 0; i + 1 < args.Length; i += 2) options[args[i].TrimStart('-')] = args[i + 1];
 if (args.Contains("--help") || args.Length % 2 != 0)
 {
-    Console.WriteLine("pivra-test-server [--package FILE | --size MB] [--version N] [--log TEXT] [--port N]");
+    Console.WriteLine("pivra-test-server [--package FILE | --size MB] [--version N] [--log TEXT] [--port N] [--rate MB_PER_S]");
     Console.WriteLine("  Serves /constantURL/pivra/latest/{version.txt,updateLog.txt,pivra.apk} over HTTPS on 127.0.0.1 until Ctrl+C.");
+    Console.WriteLine("  Defaults: 20 MB of random bytes, version 10100, port 8443, unpaced.");
     return args.Contains("--help") ? 0 : 1;
 }
 
@@ -33,8 +34,9 @@ else
 
 try
 {
-    var site = new UpdateSite(options.GetValueOrDefault("version", "2"), options.GetValueOrDefault("log", "1. 新版本\n2. Faster detection\n"), package);
-    await using var server = HttpsTestServer.Start(site.Handle, port: int.Parse(options.GetValueOrDefault("port", "0")));
+    long rate = (long)(double.Parse(options.GetValueOrDefault("rate", "0"), System.Globalization.CultureInfo.InvariantCulture) * 1024 * 1024);
+    var site = new UpdateSite(options.GetValueOrDefault("version", "10100"), options.GetValueOrDefault("log", "1. 新版本\n2. Faster detection\n"), package, rate);
+    await using var server = HttpsTestServer.Start(site.Handle, port: int.Parse(options.GetValueOrDefault("port", "8443")));
     string sha;
     using (var stream = File.OpenRead(package)) sha = Convert.ToHexStringLower(SHA256.HashData(stream));
     Console.WriteLine($"server  {server.BaseAddress}");

@@ -4,9 +4,10 @@ namespace Pivra.TestServer;
 
 /// <summary>
 /// The download server's layout: the version file, the update log and the package (HEAD with its length, GET with
-/// byte ranges), under "/constantURL/pivra/latest/". Anything else is 404.
+/// byte ranges), under "/constantURL/pivra/latest/". Anything else is 404. A rate, when given, paces the package's
+/// body (bytes per second), so a download can be watched.
 /// </summary>
-public sealed class UpdateSite(string version, string updateLog, string packageFile)
+public sealed class UpdateSite(string version, string updateLog, string packageFile, long bytesPerSecond = 0)
 {
     /// <summary>Folder of the three files on the server.</summary>
     public const string Folder = "/constantURL/pivra/latest/";
@@ -16,9 +17,25 @@ public sealed class UpdateSite(string version, string updateLog, string packageF
     {
         Folder + "version.txt" => context.Response.WriteAsync(version),
         Folder + "updateLog.txt" => context.Response.WriteAsync(updateLog),
+        Folder + "pivra.apk" when bytesPerSecond > 0 && HttpMethods.IsGet(context.Request.Method) => Paced(context),
         Folder + "pivra.apk" => Results.File(packageFile, "application/vnd.android.package-archive", enableRangeProcessing: true).ExecuteAsync(context),
         _ => NotFound(context),
     };
+
+    // The whole file, 20 slices a second; a range request gets it all too, which a client starting at 0 accepts.
+    private async Task Paced(HttpContext context)
+    {
+        await using var file = File.OpenRead(packageFile);
+        context.Response.ContentLength = file.Length;
+        var slice = new byte[Math.Max(1, bytesPerSecond / 20)];
+        int n;
+        while ((n = await file.ReadAsync(slice, context.RequestAborted)) > 0)
+        {
+            await context.Response.Body.WriteAsync(slice.AsMemory(0, n), context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            await Task.Delay(50, context.RequestAborted);
+        }
+    }
 
     private static Task NotFound(HttpContext context)
     {

@@ -37,6 +37,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private Dictionary<string, string> responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private volatile bool abandoned;
     private bool sent;
+    private bool completing;
 
     /// <summary>Makes a request for the URL with the method (GET or HEAD); nothing is sent until <see cref="Send"/>.</summary>
     public WebRequest(string url, HttpMethod method)
@@ -138,7 +139,8 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     /// </summary>
     public void Abort()
     {
-        if (IsDone) return;
+        // A body that has arrived whole stays a success, even when its handler lets go of the request on completion.
+        if (IsDone || completing) return;
         Abandon();
         Finish("Request aborted", network: true);
     }
@@ -171,6 +173,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
                 Abandon();
                 Finish("Receive handler failed: " + ex.Message, network: false);
             }
+            completing = false;
         }
         finally
         {
@@ -200,8 +203,9 @@ public sealed class WebRequest : IPendingOperation, IDisposable
                 }
                 break;
             case WebEventKind.Done:
+                completing = true;
                 if (!IsHttpError) ReceiveHandler?.CompleteContent();
-                if (!IsDone) Finish(Error, network: false);
+                Finish(Error, network: false);
                 break;
             case WebEventKind.Failed:
                 Finish(e.Text, network: true);
@@ -247,6 +251,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         using var idle = new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(abortSource.Token, idle.Token);
         var token = linked.Token;
+        bool inBody = false;
         try
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -268,6 +273,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
             using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             Post(new WebEvent(this, WebEventKind.Response, Code: (long)response.StatusCode, Text: StatusLine(response), Headers: HeadersOf(response)));
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            inBody = true;
             while (true)
             {
                 // Waiting for the main thread to take chunks is not the network stalling.
@@ -298,7 +304,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         catch (Exception e)
         {
             if (!abandoned)
-                Post(new WebEvent(this, WebEventKind.Failed, Text: idle.IsCancellationRequested ? "Request timeout" : Describe(e)));
+                Post(new WebEvent(this, WebEventKind.Failed, Text: idle.IsCancellationRequested ? "Request timeout" : Describe(e, inBody)));
         }
         finally
         {
@@ -326,14 +332,13 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         return headers;
     }
 
-    private static string Describe(Exception e)
+    private static string Describe(Exception e, bool inBody)
     {
-        var error = e switch
+        // Whatever breaks once the body has begun (a reset, a close, a short body) is the connection ending early.
+        var error = inBody ? HttpRequestError.ResponseEnded : e switch
         {
             HttpRequestException h => h.HttpRequestError,
             HttpIOException io => io.HttpRequestError,
-            // The socket itself failed mid-body (reset or closed).
-            IOException => HttpRequestError.ResponseEnded,
             _ => HttpRequestError.Unknown,
         };
         string kind = error switch

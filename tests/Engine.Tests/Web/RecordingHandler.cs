@@ -12,6 +12,7 @@ internal sealed class RecordingHandler(int refuseFromChunk = int.MaxValue) : Rec
     public int Chunks { get; private set; }
     public bool OffMainThread { get; private set; }
     public byte[] Body => body.ToArray();
+    public Action? OnComplete { get; set; }
 
     public override bool ReceiveData(byte[] data, int dataLength)
     {
@@ -27,5 +28,6 @@ internal sealed class RecordingHandler(int refuseFromChunk = int.MaxValue) : Rec
     {
         OffMainThread |= !Log.IsMainThread;
         Events.Add("complete");
+        OnComplete?.Invoke();
     }
 }

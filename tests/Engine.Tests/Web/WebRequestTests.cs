@@ -57,6 +57,8 @@ public sealed class WebRequestTests : IDisposable
         request.SetRequestHeader("Range", "bytes=5-");
         var events = new List<string>();
         request.Completed += r => events.Add($"completed {r.IsDone} after {handler.Events.Last()}");
+        // An owner may let go of the request as soon as the body is whole; it stays a success.
+        handler.OnComplete = request.Dispose;
 
         request.Send();
         Assert.False(request.IsDone);
@@ -74,7 +76,6 @@ public sealed class WebRequestTests : IDisposable
         Assert.False(request.IsHttpError || request.IsNetworkError);
         Assert.Equal("", request.Error);
         Assert.Equal(new RecordedRequest("GET", "/file", "?x=1", "bytes=5-"), Assert.Single(server.Requests));
-        request.Dispose();
         Assert.True(server.WaitForNoConnections(TimeSpan.FromSeconds(5)));
     }
 
@@ -120,6 +121,8 @@ public sealed class WebRequestTests : IDisposable
                     c.Response.ContentLength = 5000;
                     await c.Response.Body.WriteAsync(new byte[1000]);
                     await c.Response.Body.FlushAsync();
+                    // Time for the client to read what was sent: a reset discards data not yet read.
+                    await Task.Delay(200);
                     c.Abort();
                     break;
                 case "stall-head":
@@ -215,21 +218,63 @@ public sealed class WebRequestTests : IDisposable
         Assert.True(((BufferReceiveHandler)request.ReceiveHandler!).Text.Length <= 1000);
     }
 
+    private sealed class DoneWatcher : Component
+    {
+        public WebRequest? Request { get; set; }
+        public long DoneInUpdateOfFrame { get; private set; } = -1;
+
+        protected internal override void Update()
+        {
+            if (Request is { IsDone: true } && DoneInUpdateOfFrame < 0) DoneInUpdateOfFrame = Timing.GameTime.FrameCount;
+        }
+    }
+
     [Fact]
-    public void ARoutineResumesInTheFrameTheRequestEnds()
+    public void TheEndReachesEveryFrameCallAndTheWaitingRoutineInTheFrameAfterItArrived()
     {
         using var server = HttpsTestServer.Start(c => c.Response.WriteAsync("12\n"));
-        var owner = host.Scene.Create("owner").AddComponent<Idle>();
+        var watcher = host.Scene.Create("owner").AddComponent<DoneWatcher>();
         string? seen = null;
         var request = Pinned(server, "/v", HttpMethod.Get, new BufferReceiveHandler());
+        watcher.Request = request;
         IEnumerator Steps()
         {
             yield return request.Send();
-            seen = $"{request.IsDone} {((BufferReceiveHandler)request.ReceiveHandler!).Text.Trim()}";
+            seen = $"{request.IsDone} {((BufferReceiveHandler)request.ReceiveHandler!).Text.Trim()} @{Timing.GameTime.FrameCount}";
         }
-        owner.StartRoutine(Steps());
-        Pump(() => request.IsDone);
-        Assert.Equal("True 12", seen);
+        watcher.StartRoutine(Steps());
+        // Without frames nothing reaches the main thread, however long the worker has been done.
+        var clock = Stopwatch.StartNew();
+        while (WebRequest.ActiveCount > 0 && clock.Elapsed.TotalSeconds < 20) Thread.Sleep(5);
+        Assert.False(request.IsDone);
+        host.Step();
+        long frame = Timing.GameTime.FrameCount;
+        Assert.Equal($"True 12 @{frame}", seen);
+        Assert.Equal(frame, watcher.DoneInUpdateOfFrame);
+    }
+
+    [Fact]
+    public void AWorkerReadsOnlyAFewChunksAheadOfTheMainThread()
+    {
+        long written = 0;
+        using var server = HttpsTestServer.Start(async c =>
+        {
+            var block = new byte[64 * 1024];
+            c.Response.ContentLength = 400L << 20;
+            for (int i = 0; i < 6400 && !c.RequestAborted.IsCancellationRequested; i++)
+            {
+                await c.Response.Body.WriteAsync(block, c.RequestAborted);
+                Interlocked.Add(ref written, block.Length);
+            }
+        });
+        var request = Pinned(server, "/big", HttpMethod.Get, new RecordingHandler());
+        request.Send();
+        // No frames for a second: unchecked, the worker would read the whole body into memory by then.
+        Thread.Sleep(1000);
+        long ahead = Interlocked.Read(ref written);
+        request.Abort();
+        Assert.True(ahead < 64L << 20, $"the server got {ahead >> 20} MB out while no frame ran");
+        Assert.True(server.WaitForNoConnections(TimeSpan.FromSeconds(5)));
     }
 
     [Fact]
