@@ -7,6 +7,7 @@ using Pivra.Engine.Scene;
 using Pivra.Engine.Settings;
 using Pivra.Engine.Timing;
 using Pivra.Engine.UI;
+using Pivra.Engine.Web;
 using InputState = Pivra.Engine.Input.Input;
 using SceneGraph = Pivra.Engine.Scene.Scene;
 
@@ -19,6 +20,7 @@ namespace Pivra.Engine.Hosting;
 /// the UI (down, drag, up, click, wheel);</item>
 /// <item>pending start calls;</item>
 /// <item>fixed steps (<see cref="Component.FixedUpdate"/>, as many as the game time covers);</item>
+/// <item>web-request steps handed over by their workers (response, body chunks, end, failure), in arrival order;</item>
 /// <item>every-frame calls (<see cref="Component.Update"/>);</item>
 /// <item>routines waiting for the next frame, seconds, a condition or a pending operation;</item>
 /// <item>after-frame calls (<see cref="Component.LateUpdate"/>);</item>
@@ -98,6 +100,7 @@ public abstract class GameHost : IDisposable
             CallEach(static c => c.FixedUpdate());
         }
 
+        WebRequestQueue.DeliverPending();
         CallEach(static c => c.Update());
         Scene.Routines.RunFramePhase();
         CallEach(static c => c.LateUpdate());
