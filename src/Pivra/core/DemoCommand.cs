@@ -25,7 +25,7 @@ internal static class DemoCommand
         var capture = new CaptureOptions();
         var address = new Option<string>("--address")
         {
-            Description = "Loopback address both take (default 127.0.0.1)",
+            Description = "Loopback address both take",
             DefaultValueFactory = _ => DefaultAddress,
         };
         // Both ends stay on this machine, whatever the settings say.
