@@ -24,9 +24,11 @@ public static class ComponentRegistry
         Register<Text>();
         Register<Button>();
         Register<Toggle>();
+        Register<ToggleGroup>();
         Register<ScrollView>();
         Register<RectMask>();
         Register<AspectRatioFitter>();
+        Register<VerticalLayout>();
         Register<LineRenderer>();
         Register<Camera>();
         Register<AudioSource>();

@@ -1,5 +1,8 @@
 using System.CommandLine;
+using Pivra.Capture;
 using Pivra.Core;
+using Pivra.Device;
+using Pivra.Engine.Diagnostics;
 using Pivra.Engine.UI;
 
 namespace Pivra.UI;
@@ -42,6 +45,13 @@ internal static class PreviewCommand
         ["ProblemFeedbackPanel"] = () => Context.Panel.Show<ProblemFeedbackPanel>(false),
         ["PrivacyPolicyDetailPanel"] = () => Context.Panel.Show<PrivacyPolicyDetailPanel>(false),
         ["PrivacyPolicyPanel"] = () => new PrivacyPolicyPanelParam().Show(),
+        ["CamPanel_V"] = () => Context.Panel.Show<CamPanel_V>(false),
+        // Left edge down: the landscape form with its content upright.
+        ["CamPanel_H"] = () =>
+        {
+            Context.Orientation.value = 3;
+            Context.Panel.Show<CamPanel_H>(false);
+        },
     };
 
     /// <summary>Names the preview accepts.</summary>
@@ -52,9 +62,21 @@ internal static class PreviewCommand
         var panel = new Argument<string>("PANEL") { Description = "Panel to show: " + string.Join(", ", previews.Keys) };
         panel.AcceptOnlyFromAmong([.. previews.Keys]);
         var window = new WindowOptions(10);
+        var device = new DeviceOptions();
+        var capture = new CaptureOptions();
         var command = new Command("preview", "Show one panel with representative arguments, for visual checks") { panel };
         window.AddTo(command);
-        command.SetAction(r => AppWindow.Run(r, window, previews[r.GetValue(panel)!]));
+        device.AddTo(command);
+        capture.AddTo(command);
+        command.SetAction(r =>
+        {
+            if ((device.Apply(r) ?? capture.Apply(r)) is { } error)
+            {
+                Log.Error("pivra: " + error);
+                return 2;
+            }
+            return AppWindow.Run(r, window, previews[r.GetValue(panel)!]);
+        });
         return command;
     }
 }
