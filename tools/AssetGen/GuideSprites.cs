@@ -37,8 +37,9 @@ internal static class GuideSprites
         c.Fill(Subtract(RoundRect(170, 300, 100, 190, 26), RoundRect(170, 300, 84, 160, 12)), Rgba.White);
         c.Fill(RoundRect(170, 300, 84, 160, 12), Soft);
         Wifi(c, 170, 330, 0.8f);
-        c.Fill(Polyline(10, (292, 120), (330, 98), (368, 120)), Palette.Success);
-        c.Fill(Line(300, 150, 360, 150, 10), Palette.Success);
+        // A badge between the two: the names match.
+        c.Fill(Circle(290, 110, 44), Palette.Success);
+        c.Fill(Polyline(12, (268, 112), (284, 128), (312, 96)), Rgba.White);
         return c;
     }
 

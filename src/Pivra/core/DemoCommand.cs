@@ -9,28 +9,40 @@ using Pivra.Engine.Hosting;
 namespace Pivra.Core;
 
 /// <summary>
-/// <c>pivra demo</c>: the TV-side receiver window and the app together on this machine, both on 127.0.0.1, so a connect
-/// press shows the whole loop. The receiver runs as a child process (one window per process); it ends with the app,
-/// and a SIGTERM or SIGINT to the demo ends both.
+/// <c>pivra demo</c>: the TV-side receiver window and the app together on this machine, both on 127.0.0.1 (or another
+/// loopback address given), so a connect press shows the whole loop. The receiver runs as a child process (one window
+/// per process); it ends with the app, and a SIGTERM or SIGINT to the demo ends both.
 /// </summary>
 internal static class DemoCommand
 {
-    /// <summary>The address both ends take.</summary>
-    public const string Address = "127.0.0.1";
+    /// <summary>The address both ends take unless another is given.</summary>
+    public const string DefaultAddress = "127.0.0.1";
 
     /// <summary>Makes the command.</summary>
     public static Command Create()
     {
         var window = new WindowOptions(30);
         var capture = new CaptureOptions();
-        var command = new Command("demo", "The TV receiver window and the app together on this machine (127.0.0.1)");
+        var address = new Option<string>("--address")
+        {
+            Description = "Loopback address both take",
+            DefaultValueFactory = _ => DefaultAddress,
+        };
+        // Both ends stay on this machine, whatever the settings say.
+        address.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<string>();
+            if (!System.Net.IPAddress.TryParse(value, out var ip) || !System.Net.IPAddress.IsLoopback(ip) || ip.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+                r.AddError($"--address must be an IPv4 loopback address (127.x.x.x), not '{value}'.");
+        });
+        var command = new Command("demo", "The TV receiver window and the app together on this machine (127.0.0.1)") { address };
         window.AddTo(command);
         capture.AddTo(command);
         command.SetAction(result =>
         {
             Host.Current = Host.FromSettings(DeviceSettings.Load(new Dictionary<string, string>
             {
-                [DeviceSettings.AddressKey] = Address,
+                [DeviceSettings.AddressKey] = result.GetValue(address)!,
                 [DeviceSettings.HostKey] = DeviceSettings.OtherHost,
             }));
             if (capture.Apply(result) is { } error)
@@ -39,7 +51,7 @@ internal static class DemoCommand
                 return 2;
             }
             capture.UseSampleWhenNoCamera(result);
-            using var tv = StartReceiver();
+            using var tv = StartReceiver(result.GetValue(address)!);
             // The app's window quits on a signal; the receiver goes once the window is closed.
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
@@ -62,14 +74,14 @@ internal static class DemoCommand
     }
 
     // The same program, started the way this one was (apphost, or the dotnet host with the assembly).
-    private static Process StartReceiver()
+    private static Process StartReceiver(string address)
     {
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("pivra demo: the program's path is unknown");
         var start = new ProcessStartInfo(self) { UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(DemoCommand).Assembly.Location);
-        foreach (var arg in new[] { "tv", "--address", Address }) start.ArgumentList.Add(arg);
+        foreach (var arg in new[] { "tv", "--address", address }) start.ArgumentList.Add(arg);
         var process = Process.Start(start) ?? throw new InvalidOperationException("pivra demo: the receiver did not start");
-        Log.Info($"pivra demo: TV receiver started (process {process.Id}) on {Address}");
+        Log.Info($"pivra demo: TV receiver started (process {process.Id}) on {address}");
         return process;
     }
 

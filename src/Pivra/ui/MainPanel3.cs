@@ -104,22 +104,22 @@ public sealed class MainPanel3 : BasePanel
         versionTxt = Child<Text>("version/txt");
 
         connectBtn.OnClick.AddListener(Connect);
-        moreBtn.OnClick.AddListener(() => Guarded(() =>
+        moreBtn.OnClick.AddListener(() => UnlessBusy(() =>
         {
             Context.Panel.Show<MorePanel>(false);
             Report(MyValue.MoreButton);
         }));
-        videoBtn.OnClick.AddListener(() => Guarded(() =>
+        videoBtn.OnClick.AddListener(() => UnlessBusy(() =>
         {
             Context.Utils.OpenPhotoLibrary();
             Report(MyValue.PhotoButton);
         }));
-        previewBtn.OnClick.AddListener(() => Guarded(() =>
+        previewBtn.OnClick.AddListener(() => UnlessBusy(() =>
         {
             GoToCamPanel();
             Report(MyValue.PreviewButton);
         }));
-        qrScanBtn.OnClick.AddListener(() => Guarded(() =>
+        qrScanBtn.OnClick.AddListener(() => UnlessBusy(() =>
         {
             Context.Panel.Show<QRScanPanel>(false);
             Report(MyValue.QRScanButton);
@@ -315,7 +315,7 @@ public sealed class MainPanel3 : BasePanel
 
     private bool Busy => quitTask != null || broadcastTask != null;
 
-    private void Guarded(Action action)
+    private void UnlessBusy(Action action)
     {
         if (!Busy) action();
     }

@@ -62,4 +62,22 @@ public sealed class AudioManagerTests : IDisposable
         var clip = Resources.Load<AudioClip>(path);
         Assert.True(clip.Length > 0.1f, path);
     }
+
+    [Fact]
+    public void A_connect_attempts_sounds_are_freed_once_they_end_and_the_next_attempt_loads_them_afresh()
+    {
+        var clips = new List<AudioClip>();
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            audio.StartMusic("Audios/connecting");
+            clips.Add(audio.Musics["Audios/connecting"].Clip!);
+            audio.StopMusic("Audios/connecting");
+            audio.PlaySound("Audios/connectfailure");
+            var cue = app.Scene.AllObjects().First(o => o.Name == "Sound : connectfailure").GetComponent<AudioSource>()!.Clip!;
+            clips.Add(cue);
+            Assert.True(app.Host.StepUntil(() => ObjectsNamed("Sound : connectfailure") == 0, maxFrames: 400));
+        }
+        Assert.All(clips, c => Assert.True(c.IsUnloaded, c.Name));
+        Assert.Equal(clips.Count, clips.Distinct().Count());
+    }
 }

@@ -190,11 +190,14 @@ public sealed class MainScreenTests
             Context.Msg.Broadcast(nameof(NetEvent.ConnectTimeOut), NetProtType.TCP);
             var shown = Assert.IsType<StepPanel>(rig.Top);
             Assert.Equal(PageTitles[page], MainScreenRig.TextOf(shown, "txt_title1"));
-            // The restart page's own confirm would quit: step past it by hand.
-            if (page < 3) MainScreenRig.Press(shown, "btn_confirm");
-            else Context.Panel.Destroy(shown);
+            MainScreenRig.Press(shown, "btn_confirm");
         }
-        Assert.Equal(3, rig.Screen.step);
+        // Where the restart page's quit does not end the process, a later failure shows no page.
+        Assert.Equal(4, rig.Screen.step);
+        rig.Screen.quitTask!.Stop();
+        Context.Msg.Broadcast(nameof(NetEvent.ConnectTimeOut), NetProtType.UDP);
+        Assert.Same(rig.Screen, rig.Top);
+        Assert.Equal(1, rig.Screen.DisplayState);
     }
 
     [Theory]
