@@ -9,6 +9,9 @@ namespace Pivra.Capture;
 /// </summary>
 internal sealed class CaptureOptions
 {
+    /// <summary>The set-up's sample video of people walking: the camera of a machine that has none.</summary>
+    public const string SampleVideo = "/usr/share/doc/opencv-doc/examples/data/vtest.avi";
+
     /// <summary>The camera option.</summary>
     public Option<string?> Camera { get; } = new("--camera") { Description = "The camera: a device name, or a video or image file played as one" };
 
@@ -20,6 +23,17 @@ internal sealed class CaptureOptions
     {
         command.Add(Camera);
         command.Add(Microphone);
+    }
+
+    /// <summary>
+    /// A first run on a machine without a camera still shows people: with no camera asked for and none found, the
+    /// sample video plays as the camera, and one log line says so.
+    /// </summary>
+    public void UseSampleWhenNoCamera(ParseResult result)
+    {
+        if (result.GetValue(Camera) != null || CameraDevices.List().Count > 0 || !File.Exists(SampleVideo)) return;
+        CameraDevices.AddVirtual(SampleVideo);
+        Engine.Diagnostics.Log.Info($"No camera found: the sample video {SampleVideo} plays as the camera (--camera picks another).");
     }
 
     /// <summary>Applies the options given; returns an error text when the camera names neither a device nor a file.</summary>

@@ -35,6 +35,16 @@ internal static class PreviewCommand
             MonoManager.OnUpdate += Context.Toast.Update;
         },
         ["MainPanel3"] = () => { },
+        ["StepPanel"] = () => new StepPanelParam()
+            .SetTitleText("请打开电视端Tavro")
+            .SetContentImage("Sprites/UI/img_video")
+            .SetCenterButton("已打开", null)
+            .Show(),
+        ["MorePanel"] = () => Context.Panel.Show<MorePanel>(false),
+        ["HelpPanel"] = () => Context.Panel.Show<HelpPanel>(false),
+        ["ProblemFeedbackPanel"] = () => Context.Panel.Show<ProblemFeedbackPanel>(false),
+        ["PrivacyPolicyDetailPanel"] = () => Context.Panel.Show<PrivacyPolicyDetailPanel>(false),
+        ["PrivacyPolicyPanel"] = () => new PrivacyPolicyPanelParam().Show(),
         ["CamPanel_V"] = () => Context.Panel.Show<CamPanel_V>(false),
         // Left edge down: the landscape form with its content upright.
         ["CamPanel_H"] = () =>
