@@ -52,7 +52,7 @@ public sealed class CameraScreenRecordingTests : IDisposable
             "--do", "press:content/side/recordCtrl/of/btn",
             .. middle,
             "--do", "press:content/side/recordCtrl/on/btn",
-            "--do", "wait:4",
+            "--do", "wait:6",
             // A step that cannot be done ends the app naming the topmost screen: the form the turn left.
             "--do", "press:no_such_button"]);
 
