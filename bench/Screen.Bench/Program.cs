@@ -9,7 +9,7 @@ using Pivra.Engine.Platform;
 using Pivra.Net;
 
 // The camera screen as the app runs it, in the window host (540 x 960): the app's scene and registry, the main
-// screen, the link to a TV receiver on 127.0.0.x, then the camera screen over a virtual camera showing two people.
+// screen's connect to a TV receiver on 127.0.0.x, then the camera screen over a virtual camera showing two people.
 // Each frame a new picture of the two people goes into the camera texture. Prints the sustained frame rate, the
 // frame time by phase, and the delay from a frame's upload to its joints' arrival at the receiver.
 const int Warmup = 120, Measured = 900;
@@ -53,25 +53,21 @@ try
 
     void Step() => host.RunFrame(1 / 60.0);
     Step();
-    var net = Context.NetClient;
-    net.Start();
-    for (int i = 0; i < 600 && net.ServerList.Count == 0; i++)
+    // The app's own flow: connect on the main screen finds the TV, and the link's first answer opens the camera screen.
+    if (Context.Panel.ShowList.OfType<Pivra.UI.MainPanel3>().FirstOrDefault() is not { } main)
     {
-        if (i % 30 == 0) net.Broadcast();
-        Step();
-        Thread.Sleep(1);
-    }
-    if (net.ServerList.Count == 0)
-    {
-        Console.Error.WriteLine("the receiver was not found");
+        Console.Error.WriteLine("the main screen is not shown");
         return 1;
     }
-    net.Connect(net.ServerList[0].ip, 0, NetProtType.UDP);
-    Context.Panel.Show<CamPanel_V>(false);
-    for (int i = 0; i < 600 && !Context.Cam.HasDevice; i++) Step();
-    if (!Context.Cam.HasDevice)
+    main.connectBtn.OnClick.Invoke();
+    for (int i = 0; i < 3000 && !(Context.Data.Temp.camPanel != null && Context.Cam.HasDevice); i++)
     {
-        Console.Error.WriteLine("the camera did not start");
+        Step();
+        Thread.Sleep(2);
+    }
+    if (Context.Data.Temp.camPanel == null || !Context.Cam.HasDevice)
+    {
+        Console.Error.WriteLine("connect did not bring the camera screen with a running camera");
         return 1;
     }
     var picture = ((WebCam)Context.Cam.Cam).Texture!.Texture!;
@@ -129,7 +125,7 @@ try
     Console.WriteLine($"frame time (ms): mean {totals.Average():F2}, median {Frames.Percentile(totals, 0.5):F2}, p99 {Frames.Percentile(totals, 0.99):F2}; by phase (mean): update {update / Measured:F2}, render {render / Measured:F2}, end of frame {endOfFrame / Measured:F2} (detector render, read-back, detect, send; overlay render), present {present / Measured:F2}");
     Console.WriteLine($"goal: >= 60 fps and median < 20 ms -> {(fps >= 60 && median < 20 ? "met" : "NOT met")}; {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
     if (screen is CamPanel open) open.Back();
-    net.Stop();
+    Context.NetClient.Stop();
     server.Release();
     return 0;
 }

@@ -92,12 +92,13 @@ public sealed class Replay
         if (!isRecording) return;
         if (recordingClock != null)
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"recording stopped after {recordingClock.Timestamp:0.000} s"));
-        Microphone.End(null);
-        audioSource.Stop();
+        // The inputs stop first: ending the microphone can take a while, and the sound track must end with the picture.
         cameraInput?.Dispose();
         cameraInput = null;
         audioInput?.Dispose();
         audioInput = null;
+        Microphone.End(null);
+        audioSource.Stop();
         videoRecorder?.Dispose();
         videoRecorder = null;
         recordingClock = null;

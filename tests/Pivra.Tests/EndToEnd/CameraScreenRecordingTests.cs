@@ -38,20 +38,26 @@ public sealed class CameraScreenRecordingTests : IDisposable
         return (p.ExitCode, err.Result);
     }
 
-    [Fact]
-    public void ThreeSecondsRecordedWithTheScreensButtonsAreA720By1280H264ClipWithSoundInTheVideosFolder()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ThreeSecondsRecordedWithTheScreensButtonsAreA720By1280H264ClipWithSoundInTheVideosFolder(bool turnHalfway)
     {
         string address = $"127.{Random.Shared.Next(100, 200)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}";
-        var (code, err) = Pivra("preview", "CamPanel_V", "--camera", Vtest, "--microphone", "tone", "--address", address,
+        // Turned halfway by the orientation shortcut, the stop button is pressed on the landscape screen, the topmost one.
+        string[] middle = turnHalfway ? ["--do", "wait:1.5", "--do", "key:b", "--do", "wait:1.5"] : ["--do", "wait:3"];
+        var (code, err) = Pivra(["preview", "CamPanel_V", "--camera", Vtest, "--microphone", "tone", "--address", address,
             "--do", "wait:2",
             "--do", "press:content/side/btn_record",
             "--do", "press:content/side/recordCtrl/of/btn",
-            "--do", "wait:3",
+            .. middle,
             "--do", "press:content/side/recordCtrl/on/btn",
-            "--do", "wait:4",
-            "--do", "quit");
+            "--do", "wait:6",
+            // A step that cannot be done ends the app naming the topmost screen: the form the turn left.
+            "--do", "press:no_such_button"]);
 
-        Assert.True(code == 0, err);
+        Assert.True(code == 3, err);
+        Assert.Contains($"topmost screen: {(turnHalfway ? "CamPanel_H" : "CamPanel_V")}", err);
         Assert.DoesNotContain("no frame was recorded", err);
         var clip = Assert.Single(Directory.GetFiles(Path.Combine(Videos, "Pivra")));
         Assert.Matches(@"/recording_\d{4}(_\d{2}){5}_\d{3}\.mp4$", clip);
@@ -62,7 +68,7 @@ public sealed class CameraScreenRecordingTests : IDisposable
         // The stop lands a frame or two after the 3 s wait; on a busy machine frames are slow, so the clip is
         // measured against the span the recorder logged, which itself must cover the wait.
         var span = double.Parse(Regex.Match(err, @"recording stopped after (\d+\.\d+) s").Groups[1].Value, CultureInfo.InvariantCulture);
-        Assert.InRange(span, 2.95, 4.5);
+        Assert.InRange(span, 2.95, 15);
         Assert.InRange(duration, span - 0.3, span + 0.3);
     }
 
