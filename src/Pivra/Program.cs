@@ -13,18 +13,16 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        var screenshot = AppWindow.ScreenshotOption();
-        var frames = AppWindow.FramesOption(30);
+        var window = new WindowOptions(30);
         var root = new RootCommand("Pivra: the phone camera that sees your moves for the TV dance game (desktop build).")
         {
-            screenshot,
-            frames,
             PreviewCommand.Create(),
             PoseCommand.Create(),
             TvCommand.Create(),
             LinkCommand.Create(),
             CameraCommand.Create(),
         };
+        window.AddTo(root);
         var device = new DeviceOptions();
         device.AddTo(root);
         var capture = new CaptureOptions();
@@ -36,7 +34,7 @@ internal static class Program
                 Log.Error("pivra: " + error);
                 return 2;
             }
-            return AppWindow.Run(r.GetValue(screenshot), r.GetValue(frames));
+            return AppWindow.Run(r, window);
         });
         return root.Parse(args).Invoke();
     }

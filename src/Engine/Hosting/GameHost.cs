@@ -1,10 +1,13 @@
 using System.Diagnostics;
+using System.Numerics;
 using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Input;
 using Pivra.Engine.Rendering;
 using Pivra.Engine.Scene;
 using Pivra.Engine.Settings;
 using Pivra.Engine.Timing;
 using Pivra.Engine.UI;
+using Pivra.Engine.Web;
 using InputState = Pivra.Engine.Input.Input;
 using SceneGraph = Pivra.Engine.Scene.Scene;
 
@@ -13,9 +16,11 @@ namespace Pivra.Engine.Hosting;
 /// <summary>
 /// Runs the scene one frame at a time. The order of one frame is fixed here (<see cref="RunFrame"/>) and nowhere else:
 /// <list type="number">
-/// <item>input poll (the host reads its devices), then pointer events go to the UI (down, drag, up, click, wheel);</item>
+/// <item>input poll (the host reads its devices, then injected input is applied in order), then pointer events go to
+/// the UI (down, drag, up, click, wheel);</item>
 /// <item>pending start calls;</item>
 /// <item>fixed steps (<see cref="Component.FixedUpdate"/>, as many as the game time covers);</item>
+/// <item>web-request steps handed over by their workers (response, body chunks, end, failure), in arrival order;</item>
 /// <item>every-frame calls (<see cref="Component.Update"/>);</item>
 /// <item>routines waiting for the next frame, seconds, a condition or a pending operation;</item>
 /// <item>after-frame calls (<see cref="Component.LateUpdate"/>);</item>
@@ -28,6 +33,7 @@ namespace Pivra.Engine.Hosting;
 public abstract class GameHost : IDisposable
 {
     private readonly PointerRouter pointerRouter = new();
+    private readonly List<Action> pendingInput = [];
     private double fixedAccumulator;
     private bool quitRaised;
 
@@ -82,6 +88,8 @@ public abstract class GameHost : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         InputState.NewFrame();
         PollInput();
+        foreach (var apply in pendingInput) apply();
+        pendingInput.Clear();
         pointerRouter.Process(Scene);
         Scene.RunStarts();
 
@@ -92,6 +100,7 @@ public abstract class GameHost : IDisposable
             CallEach(static c => c.FixedUpdate());
         }
 
+        WebRequestQueue.DeliverPending();
         CallEach(static c => c.Update());
         Scene.Routines.RunFramePhase();
         CallEach(static c => c.LateUpdate());
@@ -138,6 +147,42 @@ public abstract class GameHost : IDisposable
         RaiseQuit();
         return ExitCode;
     }
+
+    /// <summary>Presses a key (seen at the next frame's input poll).</summary>
+    public void PressKey(Key key) => pendingInput.Add(() => InputState.SetKey(key, true));
+
+    /// <summary>Releases a key (seen at the next frame's input poll).</summary>
+    public void ReleaseKey(Key key) => pendingInput.Add(() => InputState.SetKey(key, false));
+
+    /// <summary>Presses and releases a key within the next frame.</summary>
+    public void TapKey(Key key)
+    {
+        PressKey(key);
+        ReleaseKey(key);
+    }
+
+    /// <summary>Puts the pointer down at a point in screen pixels (origin top-left, y down).</summary>
+    public void PointerDown(Vector2 position) => pendingInput.Add(() => InputState.SetPointer(position, true));
+
+    /// <summary>Moves the pointer (held or not) to a point in screen pixels.</summary>
+    public void PointerMove(Vector2 position) => pendingInput.Add(() => InputState.SetPointer(position, null));
+
+    /// <summary>Lifts the pointer at a point in screen pixels.</summary>
+    public void PointerUp(Vector2 position) => pendingInput.Add(() => InputState.SetPointer(position, false));
+
+    /// <summary>Presses and releases the pointer at a point within the next frame (a tap).</summary>
+    public void Tap(Vector2 position)
+    {
+        PointerDown(position);
+        PointerUp(position);
+    }
+
+    /// <summary>Moves the mouse wheel (y positive = scroll up) over the pointer's position.</summary>
+    public void Scroll(Vector2 delta) => pendingInput.Add(() => InputState.AddScroll(delta));
+
+    /// <summary>Saves a PNG of what the host shows; call it at the end of a frame. Hosts that draw nothing refuse.</summary>
+    public virtual void SaveScreenshot(string path) =>
+        throw new NotSupportedException("This host draws nothing, so it has no screenshot.");
 
     /// <summary>Reads the input devices for this frame.</summary>
     protected virtual void PollInput() { }

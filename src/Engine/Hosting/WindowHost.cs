@@ -64,7 +64,7 @@ public sealed class WindowHost : GameHost
     public int FramesDrawn => framesDrawn;
 
     /// <summary>Saves the window's current picture as a PNG (only meaningful during or right after rendering).</summary>
-    public void SaveScreenshot(string path)
+    public override void SaveScreenshot(string path)
     {
         graphics.DrawPendingScreen();
         Rlgl.DrawRenderBatchActive();

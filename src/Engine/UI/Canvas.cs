@@ -65,6 +65,21 @@ public sealed class Canvas : Component
         return new Vector2(pixels.X / s, (TargetSize.Y - pixels.Y) / s);
     }
 
+    /// <summary>The graphic a tap at a point in window pixels reaches: the topmost one that takes input on the topmost screen canvas.</summary>
+    public static Graphic? GraphicAt(Scene.Scene scene, Vector2 windowPoint) => PointerRouter.HitTop(scene, windowPoint)?.Graphic;
+
+    /// <summary>The centre of an element in pixels of its root canvas's target (window pixels for a screen canvas); null outside a canvas.</summary>
+    public static Vector2? CentreInTarget(RectTransform rect)
+    {
+        var canvas = rect.SceneObject.GetComponentInParent<Canvas>();
+        while (canvas != null && !canvas.IsRoot) canvas = canvas.SceneObject.Parent!.GetComponentInParent<Canvas>();
+        if (canvas == null) return null;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rect.GetWorldCorners(corners);
+        var centre = (corners[0] + corners[1] + corners[2] + corners[3]) / 4;
+        return Vector2.Transform(centre, canvas.WorldToTarget);
+    }
+
     /// <summary>Root canvases of the scene that are active and enabled, in drawing order (a fresh list).</summary>
     internal static List<Canvas> RootCanvases(Scene.Scene scene, CanvasRenderMode mode)
     {

@@ -35,7 +35,7 @@ internal sealed class PointerRouter
         lastPosition = position;
     }
 
-    private static (Canvas Canvas, Graphic Graphic)? HitTop(Scene.Scene scene, Vector2 position)
+    internal static (Canvas Canvas, Graphic Graphic)? HitTop(Scene.Scene scene, Vector2 position)
     {
         var canvases = Canvas.RootCanvases(scene, CanvasRenderMode.Screen);
         for (int i = canvases.Count - 1; i >= 0; i--)

@@ -41,8 +41,11 @@ internal sealed class CameraLink
 
     private double Now => clock.Elapsed.TotalSeconds;
 
-    /// <summary>Runs the window until the streaming time is over (or no TV answered in that time); 0 when a TV answered.</summary>
-    public int Run()
+    /// <summary>
+    /// Runs the window, playing the scripted steps, until the streaming time is over (or no TV answered in that time);
+    /// 0 when a TV answered.
+    /// </summary>
+    public int Run(IReadOnlyList<ScriptStep> steps)
     {
         if (ChooseCamera() is not { } name)
         {
@@ -52,6 +55,7 @@ internal sealed class CameraLink
         using var host = new WindowHost(new WindowHostOptions { Title = "Pivra link: " + name, Audio = false });
         SceneBuilder.Build(host.Scene);
         MonoManager.Call(Flow(host));
+        AppWindow.AddSteps(host, steps);
         int code = host.Run();
         output.WriteLine(Summary(name));
         return code;

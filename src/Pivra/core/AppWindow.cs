@@ -1,44 +1,39 @@
 using System.CommandLine;
+using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
 
 namespace Pivra.Core;
 
-/// <summary>Runs the app's scene in the window, optionally saving a screenshot after a number of frames and exiting.</summary>
+/// <summary>Runs the app's scene in the window, with the window options (screenshot, scripted steps) of the command line.</summary>
 internal static class AppWindow
 {
-    /// <summary>The option naming the PNG to save.</summary>
-    public static Option<FileInfo?> ScreenshotOption() => new("--screenshot")
-    {
-        Description = "Save a PNG of the window after --frames frames, then exit",
-        HelpName = "FILE",
-    };
-
-    /// <summary>The option with the number of frames to render before the screenshot.</summary>
-    public static Option<int> FramesOption(int defaultFrames)
-    {
-        var frames = new Option<int>("--frames")
-        {
-            Description = "Frames to render before the screenshot",
-            HelpName = "N",
-            DefaultValueFactory = _ => defaultFrames,
-        };
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() < 1) r.AddError("--frames must be at least 1.");
-        });
-        return frames;
-    }
-
     /// <summary>Opens the window on the app's scene; <paramref name="firstFrame"/> runs in the first frame step, after the main screen is up.</summary>
-    public static int Run(FileInfo? screenshot, int frames, Action? firstFrame = null)
+    public static int Run(ParseResult result, WindowOptions options, Action? firstFrame = null)
     {
-        using var host = new WindowHost(new WindowHostOptions
+        if (options.ReadSteps(result, out var error) is not { } steps)
         {
-            ScreenshotPath = screenshot?.FullName,
-            ScreenshotFrames = frames,
-        });
+            Log.Error("pivra: " + error);
+            return 2;
+        }
+        using var host = new WindowHost(options.HostOptions(result));
         SceneBuilder.Build(host.Scene);
         MonoManager.Call(firstFrame);
+        AddSteps(host, steps);
         return host.Run();
+    }
+
+    /// <summary>Plays the steps on the host; press paths start at the topmost panel.</summary>
+    public static StepScript AddSteps(GameHost host, IReadOnlyList<ScriptStep> steps)
+    {
+        var script = host.Scene.Create("StepScript").AddComponent<StepScript>();
+        script.Steps = steps;
+        script.Topmost = TopmostPanel;
+        return script;
+    }
+
+    private static (Engine.Scene.SceneObject? Root, string Name) TopmostPanel()
+    {
+        var shown = Context.Panel.ShowList;
+        return shown.Count == 0 ? (null, "none") : (shown[^1].gameObject, shown[^1].GetType().Name);
     }
 }

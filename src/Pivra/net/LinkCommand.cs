@@ -17,12 +17,14 @@ internal static class LinkCommand
         var tcp = new Option<string?>("--tcp") { Description = "Connect over TCP to HOST:PORT instead of discovering a TV" };
         var camera = new Option<string?>("--camera") { Description = "Stream the joints found in this camera (a device name, or a picture or video file) instead of test joints, in a window", HelpName = "NAME|FILE" };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --camera: save a PNG of the overlay at the end", HelpName = "FILE" };
+        var window = new WindowOptions(30);
         var device = new DeviceOptions();
         var command = new Command("link", "Discover or connect to a TV, stream test joints, and report the link");
         command.Add(seconds);
         command.Add(tcp);
         command.Add(camera);
         command.Add(screenshot);
+        window.AddTo(command, withScreenshot: false);
         device.AddTo(command);
         command.SetAction(result =>
         {
@@ -35,10 +37,12 @@ internal static class LinkCommand
                     return Fail($"--tcp wants HOST:PORT, not '{text}'");
                 target = (text[..colon], port);
             }
+            if (window.ReadSteps(result, out var stepError) is not { } steps) return Fail(stepError!);
             if (result.GetValue(camera) is { } source)
                 return target == null
-                    ? new Capture.CameraLink(source, result.GetValue(seconds), result.GetValue(screenshot), Console.Out).Run()
+                    ? new Capture.CameraLink(source, result.GetValue(seconds), result.GetValue(screenshot), Console.Out).Run(steps)
                     : Fail("--camera streams over UDP and cannot be combined with --tcp");
+            if (steps.Count > 0) return Fail("--do drives the window, which only --camera opens");
             using var host = new HeadlessHost();
             host.Scene.Create("MonoManager").AddComponent<MonoManager>();
             var bus = new Messenger();

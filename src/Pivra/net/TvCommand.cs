@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using Pivra.Core;
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
@@ -14,14 +15,12 @@ internal static class TvCommand
     {
         var headless = new Option<bool>("--headless") { Description = "Run as a console program, one line per event" };
         var seconds = new Option<double>("--seconds") { Description = "End after this many seconds (0: run until stopped)" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window after --frames frames, then exit" };
-        var frames = new Option<int>("--frames") { Description = "Frames to render before the screenshot", DefaultValueFactory = _ => 30 };
+        var window = new WindowOptions(30);
         var device = new DeviceOptions();
         var command = new Command("tv", "The TV-side receiver: answers phones and shows what they send");
         command.Add(headless);
         command.Add(seconds);
-        command.Add(screenshot);
-        command.Add(frames);
+        window.AddTo(command);
         device.AddTo(command);
         command.SetAction(result =>
         {
@@ -32,26 +31,31 @@ internal static class TvCommand
             }
             return result.GetValue(headless)
                 ? RunHeadless(result.GetValue(seconds))
-                : RunWindow(result.GetValue(screenshot), result.GetValue(frames));
+                : RunWindow(result, window);
         });
         return command;
     }
 
-    private static int RunWindow(string? screenshot, int frames)
+    private static int RunWindow(ParseResult result, WindowOptions window)
     {
-        using var host = new WindowHost(new WindowHostOptions
+        if (window.ReadSteps(result, out var stepError) is not { } steps)
+        {
+            Log.Error("pivra tv: " + stepError);
+            return 2;
+        }
+        using var host = new WindowHost(window.HostOptions(result, new WindowHostOptions
         {
             Title = "Pivra TV receiver",
             Width = 1280,
             Height = 720,
             Audio = false,
-            ScreenshotPath = screenshot,
-            ScreenshotFrames = Math.Max(1, frames),
-        });
+        }));
         var obj = host.Scene.Create("NetServer");
         obj.AddComponent<NetServer>();
         obj.AddComponent<TvReceiver>().Line += line => Console.Out.WriteLine(line);
         obj.AddComponent<TvView>();
+        // The receiver has no panels: only key, wait, shot and quit steps can be done.
+        host.Scene.Create("StepScript").AddComponent<StepScript>().Steps = steps;
         return host.Run();
     }
 

@@ -41,10 +41,10 @@ internal static class PreviewCommand
     {
         var panel = new Argument<string>("PANEL") { Description = "Panel to show: " + string.Join(", ", previews.Keys) };
         panel.AcceptOnlyFromAmong([.. previews.Keys]);
-        var screenshot = AppWindow.ScreenshotOption();
-        var frames = AppWindow.FramesOption(10);
-        var command = new Command("preview", "Show one panel with representative arguments, for visual checks") { panel, screenshot, frames };
-        command.SetAction(r => AppWindow.Run(r.GetValue(screenshot), r.GetValue(frames), previews[r.GetValue(panel)!]));
+        var window = new WindowOptions(10);
+        var command = new Command("preview", "Show one panel with representative arguments, for visual checks") { panel };
+        window.AddTo(command);
+        command.SetAction(r => AppWindow.Run(r, window, previews[r.GetValue(panel)!]));
         return command;
     }
 }

@@ -1,0 +1,84 @@
+using System.CommandLine;
+using Pivra.Engine.Hosting;
+
+namespace Pivra.Core;
+
+/// <summary>
+/// The options every window command takes: <c>--screenshot FILE --frames N</c> (save a PNG after N frames, then exit)
+/// and <c>--do STEP</c>, repeatable, played in order once the first screen is up.
+/// </summary>
+internal sealed class WindowOptions
+{
+    /// <summary>Makes the options; <paramref name="defaultFrames"/> is the frame count of a screenshot without --frames.</summary>
+    public WindowOptions(int defaultFrames)
+    {
+        Frames = new Option<int>("--frames")
+        {
+            Description = "Frames to render before the screenshot",
+            HelpName = "N",
+            DefaultValueFactory = _ => defaultFrames,
+        };
+        Frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() < 1) r.AddError("--frames must be at least 1.");
+        });
+    }
+
+    /// <summary>The PNG to save after <see cref="Frames"/> frames.</summary>
+    public Option<FileInfo?> Screenshot { get; } = new("--screenshot")
+    {
+        Description = "Save a PNG of the window after --frames frames, then exit",
+        HelpName = "FILE",
+    };
+
+    /// <summary>Frames to render before the screenshot.</summary>
+    public Option<int> Frames { get; }
+
+    /// <summary>Scripted steps.</summary>
+    public Option<string[]> Do { get; } = new("--do")
+    {
+        Description = "A step to play once the first screen is up, repeatable, in order: press:PATH (tap the button at PATH "
+            + "under the topmost screen), key:NAME (back, a, b = turn the orientation, c, d, ...), wait:SECONDS, shot:FILE, quit. "
+            + "A step that cannot be done exits with code 3",
+        HelpName = "STEP",
+        AllowMultipleArgumentsPerToken = false,
+    };
+
+    /// <summary>Adds the options to a command (without the screenshot pair for a command that saves its own).</summary>
+    public void AddTo(Command command, bool withScreenshot = true)
+    {
+        if (withScreenshot)
+        {
+            command.Add(Screenshot);
+            command.Add(Frames);
+        }
+        command.Add(Do);
+    }
+
+    /// <summary>Reads the steps; a malformed one gives null and the error.</summary>
+    public IReadOnlyList<ScriptStep>? ReadSteps(ParseResult result, out string? error)
+    {
+        var steps = new List<ScriptStep>();
+        foreach (var text in result.GetValue(Do) ?? [])
+        {
+            try
+            {
+                steps.Add(ScriptStep.Parse(text));
+            }
+            catch (FormatException e)
+            {
+                error = "--do " + e.Message;
+                return null;
+            }
+        }
+        error = null;
+        return steps;
+    }
+
+    /// <summary>The host options for the screenshot, on top of the given ones.</summary>
+    public WindowHostOptions HostOptions(ParseResult result, WindowHostOptions? basis = null) => (basis ?? new WindowHostOptions()) with
+    {
+        ScreenshotPath = result.GetValue(Screenshot)?.FullName,
+        ScreenshotFrames = result.GetValue(Frames),
+    };
+}
