@@ -1,5 +1,7 @@
 using System.CommandLine;
+using Pivra.Capture;
 using Pivra.Core;
+using Pivra.Engine.Diagnostics;
 using Pivra.Engine.UI;
 
 namespace Pivra.UI;
@@ -44,7 +46,17 @@ internal static class PreviewCommand
         var window = new WindowOptions(10);
         var command = new Command("preview", "Show one panel with representative arguments, for visual checks") { panel };
         window.AddTo(command);
-        command.SetAction(r => AppWindow.Run(r, window, previews[r.GetValue(panel)!]));
+        var capture = new CaptureOptions();
+        capture.AddTo(command);
+        command.SetAction(r =>
+        {
+            if (capture.Apply(r) is { } error)
+            {
+                Log.Error("pivra preview: " + error);
+                return 2;
+            }
+            return AppWindow.Run(r, window, previews[r.GetValue(panel)!]);
+        });
         return command;
     }
 }
