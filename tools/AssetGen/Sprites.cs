@@ -15,6 +15,8 @@ internal static class Sprites
         Plain(RoundRectSprite(880, 640, 48)).Save(Path.Combine(ui, "card_dialog.png"));
         Plain(RoundRectSprite(960, 300, 40)).Save(Path.Combine(ui, "card_tip.png"));
         Plain(RoundRectSprite(920, 200, 36)).Save(Path.Combine(ui, "card_info.png"));
+        Plain(RoundRectSprite(880, 1180, 48)).Save(Path.Combine(ui, "card_list.png"));
+        Plain(RoundRectSprite(740, 140, 28)).Save(Path.Combine(ui, "card_item.png"));
         Plain(RoundRectSprite(250, 112, 56)).Save(Path.Combine(ui, "btn_pill.png"));
         Plain(RoundRectSprite(920, 140, 70)).Save(Path.Combine(ui, "toast_pill.png"));
         ConnectButton().Save(Path.Combine(ui, "btn_connect.png"));

@@ -27,6 +27,7 @@ public static class ComponentRegistry
         Register<ScrollView>();
         Register<RectMask>();
         Register<AspectRatioFitter>();
+        Register<VerticalLayout>();
         Register<LineRenderer>();
         Register<Camera>();
         Register<AudioSource>();

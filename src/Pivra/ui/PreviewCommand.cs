@@ -2,6 +2,7 @@ using System.CommandLine;
 using Pivra.Capture;
 using Pivra.Core;
 using Pivra.Engine.Diagnostics;
+using Pivra.Net;
 using Pivra.Engine.UI;
 
 namespace Pivra.UI;
@@ -34,6 +35,12 @@ internal static class PreviewCommand
             MonoManager.OnUpdate += Context.Toast.Update;
         },
         ["MainPanel3"] = () => { },
+        ["QRScanPanel"] = () => Context.Panel.Show<QRScanPanel>(false),
+        ["ServerListPanel"] = () => new ServerListPanelParam()
+            .SetServerList([new UDPServer("192.168.1.20"), new UDPServer("192.168.1.36"), new UDPServer("192.168.1.105")])
+            .Show(),
+        ["ConnectPanel"] = () => Context.Panel.Show<ConnectPanel>(false),
+        ["CheckWifiPanel"] = () => Context.Panel.Show<CheckWifiPanel>(false),
     };
 
     /// <summary>Names the preview accepts.</summary>
