@@ -3,56 +3,90 @@ using System.Globalization;
 using Pivra.Pose;
 using Pivra.Pose.Bench;
 
-// Times one detect call (pre-processing, inference, decoding, tracking) on camera-sized frames, then TF.js's
-// wasm backend on the same model and the same input tensors, and prints both with the ratio.
+// Times one detect call (pre-processing, inference, decoding, tracking) on camera-sized frames, wall time and the
+// process's CPU time, then TF.js's wasm backend on the same model and the same input tensors, and prints both with
+// the ratios. CPU time is what a call costs the machine: ONNX Runtime's threads count, spinning or working.
 const string OpenCv = "/usr/share/doc/opencv-doc/examples/data";
-const int Calls = 300;
+const int Calls = 300, SweepCalls = 150, PacedCalls = 90, CameraRate = 30;
 var root = FindRoot();
 var frames = FfmpegFrames.Read($"{OpenCv}/vtest.avi", 100, 4);
 frames.AddRange(FfmpegFrames.Read($"{OpenCv}/messi5.jpg", 1));
 frames.AddRange(FfmpegFrames.Read("/usr/lib/python3/dist-packages/skimage/data/astronaut.png", 1));
 Console.WriteLine($"frames: {frames.Count} of {FfmpegFrames.Width} x {FfmpegFrames.Height} (vtest.avi, messi5.jpg, astronaut.png); model {ModelFile.DefaultPath}");
 
-Console.WriteLine("threads  median ms  (sweep of ONNX Runtime intra-op threads)");
+Console.WriteLine($"sweep of ONNX Runtime intra-op threads; back to back ({SweepCalls} calls), and paced at the camera's {CameraRate} a second ({PacedCalls} calls, CPU time between calls included)");
+Console.WriteLine("threads  spinning  wall median ms  CPU ms/detect  | paced: wall median ms  CPU ms/detect  cores");
 foreach (var threads in new[] { 1, 2, 3, 4, 6, 8 })
 {
-    using var sweep = new PoseDetector(new PoseOptions { Threads = threads });
-    Console.WriteLine($"{threads,7}  {Measure(sweep, frames, 150).Median,9:F2}");
+    foreach (var spinning in new[] { false, true })
+    {
+        using var sweep = new PoseDetector(new PoseOptions { Threads = threads, Spinning = spinning });
+        var fast = Measure(sweep, frames, SweepCalls, 0);
+        var paced = Measure(sweep, frames, PacedCalls, CameraRate);
+        Console.WriteLine($"{threads,7}  {(spinning ? "on" : "off"),8}  {fast.Median,14:F2}  {fast.CpuMs,13:F2}  | {paced.Median,20:F2}  {paced.CpuMs,13:F2}  {paced.CpuMs * CameraRate / 1000,5:F2}");
+    }
 }
 
 using var detector = new PoseDetector(new PoseOptions());
 if (detector.LoadError is not null)
     return 1;
-var result = Measure(detector, frames, Calls);
+var result = Measure(detector, frames, Calls, 0);
 Console.WriteLine();
-Console.WriteLine($"pivra detect: median {result.Median:F2} ms over {Calls} calls, {detector.Threads} threads, {result.BytesPerCall:F1} bytes allocated per call");
+Console.WriteLine($"pivra detect: median {result.Median:F2} ms wall, {result.CpuMs:F2} ms CPU per call over {Calls} calls, {detector.Threads} threads (default), spinning off, {result.BytesPerCall:F1} bytes allocated per call");
 
-var tfjs = RunTfjs(root, WriteTensors(frames.Take(20)), Calls);
-if (tfjs is { } wasm)
+var tensors = WriteTensors(frames.Take(20));
+try
 {
-    Console.WriteLine($"tfjs wasm:    median {wasm.Median:F2} ms over {Calls} calls, {wasm.Threads} threads ({wasm.Backend})");
-    Console.WriteLine($"ratio:        {wasm.Median / result.Median:F1}x faster than TF.js wasm");
+    var tfjs = RunTfjs(root, tensors, Calls);
+    if (tfjs is { } wasm)
+    {
+        Console.WriteLine($"tfjs wasm:    median {wasm.Median:F2} ms wall, {wasm.CpuMs:F2} ms CPU per call over {Calls} calls, {wasm.Threads} threads ({wasm.Backend})");
+        Console.WriteLine($"ratio:        {wasm.Median / result.Median:F1}x faster than TF.js wasm in wall time, {wasm.CpuMs / result.CpuMs:F1}x less CPU time per frame");
+    }
+}
+finally
+{
+    Directory.Delete(Path.GetDirectoryName(tensors[0])!, true);
 }
 using var self = Process.GetCurrentProcess();
 Console.WriteLine($"peak memory:  {self.PeakWorkingSet64 / (1024.0 * 1024.0):F0} MiB (this process)");
+Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()} on {Environment.ProcessorCount} cores (other work disturbs the figures)");
 return 0;
 
-static (double Median, double BytesPerCall) Measure(PoseDetector detector, List<byte[]> frames, int calls)
+// Back to back when rate is 0, else one call every 1/rate seconds; the process's CPU time over the calls (and the
+// waits between them) divided by the calls.
+static (double Median, double CpuMs, double BytesPerCall) Measure(PoseDetector detector, List<byte[]> frames, int calls, int rate)
 {
     var record = new human();
     for (var i = 0; i < 20; i++)
         detector.Detect(frames[i % frames.Count], 0, FfmpegFrames.Width, FfmpegFrames.Height, FfmpegFrames.Width * 4, 0, ref record);
     var times = new double[calls];
     var before = GC.GetAllocatedBytesForCurrentThread();
+    var cpuBefore = Environment.CpuUsage.TotalTime;
+    var clock = Stopwatch.StartNew();
     for (var i = 0; i < calls; i++)
     {
+        if (rate > 0)
+        {
+            var due = TimeSpan.FromSeconds((double)i / rate) - clock.Elapsed;
+            if (due > TimeSpan.Zero)
+                Thread.Sleep(due);
+        }
         var start = Stopwatch.GetTimestamp();
         detector.Detect(frames[i % frames.Count], 0, FfmpegFrames.Width, FfmpegFrames.Height, FfmpegFrames.Width * 4, 0, ref record);
         times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
+    if (rate > 0)
+    {
+        // The wait after the last call belongs to it: spinning threads burn there too.
+        var due = TimeSpan.FromSeconds((double)calls / rate) - clock.Elapsed;
+        if (due > TimeSpan.Zero)
+            Thread.Sleep(due);
+    }
+    var cpu = (Environment.CpuUsage.TotalTime - cpuBefore).TotalMilliseconds;
     var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
     Array.Sort(times);
-    return (times[calls / 2], (double)bytes / calls);
+    return (times[calls / 2], cpu / calls, (double)bytes / calls);
 }
 
 // The exact tensors detect feeds the network, as bytes again (TF.js takes whole pixel values).
@@ -80,7 +114,7 @@ static List<string> WriteTensors(IEnumerable<byte[]> frames)
     return files;
 }
 
-static (double Median, int Threads, string Backend)? RunTfjs(string root, List<string> tensors, int runs)
+static (double Median, double CpuMs, int Threads, string Backend)? RunTfjs(string root, List<string> tensors, int runs)
 {
     var tool = Path.Combine(root, "tools", "pose-reference");
     if (!File.Exists(ModelFile.TfjsPath))
@@ -101,7 +135,7 @@ static (double Median, int Threads, string Backend)? RunTfjs(string root, List<s
     }
     using var json = System.Text.Json.JsonDocument.Parse(output.Trim().Split('\n')[^1]);
     var r = json.RootElement;
-    return (r.GetProperty("median_ms").GetDouble(), r.GetProperty("threads").GetInt32(), r.GetProperty("backend").GetString()!);
+    return (r.GetProperty("median_ms").GetDouble(), r.GetProperty("cpu_ms_per_run").GetDouble(), r.GetProperty("threads").GetInt32(), r.GetProperty("backend").GetString()!);
 }
 
 static string? Run(string command, string folder, string[] args)

@@ -21,6 +21,7 @@ internal static class Program
             TvCommand.Create(),
             LinkCommand.Create(),
             CameraCommand.Create(),
+            DemoCommand.Create(),
         };
         window.AddTo(root);
         var device = new DeviceOptions();
@@ -34,6 +35,7 @@ internal static class Program
                 Log.Error("pivra: " + error);
                 return 2;
             }
+            capture.UseSampleWhenNoCamera(r);
             return AppWindow.Run(r, window);
         });
         return root.Parse(args).Invoke();

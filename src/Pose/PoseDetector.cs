@@ -46,8 +46,8 @@ public sealed class PoseDetector : IDisposable
             {
                 using var weights = new PrePackedWeightsContainer();
                 networks = new PoseNetwork[2];
-                networks[0] = new PoseNetwork(options.ModelPath, NetworkShape.For(options.FrameWidth, options.FrameHeight, options.InputLongSide), Threads, weights);
-                networks[1] = new PoseNetwork(options.ModelPath, NetworkShape.For(options.FrameHeight, options.FrameWidth, options.InputLongSide), Threads, weights);
+                networks[0] = new PoseNetwork(options.ModelPath, NetworkShape.For(options.FrameWidth, options.FrameHeight, options.InputLongSide), Threads, options.Spinning, weights);
+                networks[1] = new PoseNetwork(options.ModelPath, NetworkShape.For(options.FrameHeight, options.FrameWidth, options.InputLongSide), Threads, options.Spinning, weights);
                 decoders = [new MoveNetDecoder(networks[0].Shape), new MoveNetDecoder(networks[1].Shape)];
                 foreach (var network in networks)
                     FramePreprocessor.ClearPadding(network.Input);

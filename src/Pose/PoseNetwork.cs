@@ -15,7 +15,7 @@ internal sealed class PoseNetwork : IDisposable
     private readonly OrtIoBinding binding;
     private readonly List<OrtValue> values = [];
 
-    public PoseNetwork(string modelPath, NetworkShape shape, int threads, PrePackedWeightsContainer weights)
+    public PoseNetwork(string modelPath, NetworkShape shape, int threads, bool spinning, PrePackedWeightsContainer weights)
     {
         Shape = shape;
         using var options = new SessionOptions
@@ -26,6 +26,10 @@ internal sealed class PoseNetwork : IDisposable
             InterOpNumThreads = 1,
             LogSeverityLevel = OrtLoggingLevel.ORT_LOGGING_LEVEL_ERROR,
         };
+        // Spinning threads answer a few tens of microseconds sooner but burn their cores between calls.
+        var spin = spinning ? "1" : "0";
+        options.AddSessionConfigEntry("session.intra_op.allow_spinning", spin);
+        options.AddSessionConfigEntry("session.inter_op.allow_spinning", spin);
         // Fixing the free dimensions lets ONNX Runtime plan every buffer and layout ahead.
         options.AddFreeDimensionOverrideByName("height", shape.Height);
         options.AddFreeDimensionOverrideByName("width", shape.Width);

@@ -18,6 +18,12 @@ public sealed class PoseOptions
     /// <summary>Threads ONNX Runtime uses inside one inference; 0 picks the core count less two, at most 8.</summary>
     public int Threads { get; set; }
 
+    /// <summary>
+    /// Whether ONNX Runtime's threads spin while they wait for work. Off: a call may start a little later, but idle
+    /// threads sleep instead of burning a core each between frames.
+    /// </summary>
+    public bool Spinning { get; set; }
+
     /// <summary>Lowest person score that counts as a person.</summary>
     public float MinPersonScore { get; set; } = 0.2f;
 

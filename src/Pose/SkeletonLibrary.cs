@@ -6,7 +6,13 @@ namespace Pivra.Pose;
 /// </summary>
 public static class SkeletonLibrary
 {
-    private static readonly Lazy<PoseDetector> Shared = new(() => new PoseDetector(new PoseOptions()));
+    /// <summary>
+    /// Where a model that cannot be loaded is reported, once, when the first <c>detect</c> makes the detector
+    /// (standard error until the app hands its own log here).
+    /// </summary>
+    public static Action<string> Log { get; set; } = message => Console.Error.WriteLine(message);
+
+    private static readonly Lazy<PoseDetector> Shared = new(() => new PoseDetector(new PoseOptions { Log = message => Log!(message) }));
 
     /// <summary>See <see cref="PoseDetector.Detect"/>; the human record is passed by reference and fully rewritten.</summary>
 #pragma warning disable IDE1006 // the native entry point's own name

@@ -31,7 +31,7 @@ public sealed class ReferenceAgreementTests
     {
         var shape = new NetworkShape(fixture.Width, fixture.Height, fixture.Width, fixture.Height);
         using var weights = new PrePackedWeightsContainer();
-        using var network = new PoseNetwork(ModelFile.DefaultPath, shape, 4, weights);
+        using var network = new PoseNetwork(ModelFile.DefaultPath, shape, 4, spinning: false, weights);
         var plane = fixture.Width * fixture.Height;
         for (var i = 0; i < plane; i++)
             for (var c = 0; c < 3; c++)

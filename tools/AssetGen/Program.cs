@@ -4,6 +4,7 @@ using Pivra.AssetGen;
 string resources = args.Length > 0 ? args[0] : Path.Combine(FindRepoRoot(), "src", "Pivra", "Resources");
 Sprites.WriteAll(resources);
 HatSprites.WriteAll(resources);
+GuideSprites.WriteAll(resources);
 Sounds.WriteAll(resources);
 Console.WriteLine($"assets written to {resources}");
 

@@ -32,7 +32,6 @@ internal static class Sprites
         Logo().Save(Path.Combine(ui, "logo.png"));
         ScanCursor().Save(Path.Combine(ui, "scan_cursor.png"));
         ScanFrame().Save(Path.Combine(ui, "scan_frame.png"));
-        Back().Save(Path.Combine(ui, "icon_back.png"));
         Tv().Save(Path.Combine(ui, "icon_tv.png"));
         Wifi().Save(Path.Combine(ui, "icon_wifi.png"));
 
@@ -225,13 +224,6 @@ internal static class Sprites
         const float edge = 8, arm = 110, t = 12;
         foreach (var (x, y, dx, dy) in new[] { (edge, edge, 1f, 1f), (720 - edge, edge, -1f, 1f), (edge, 720 - edge, 1f, -1f), (720 - edge, 720 - edge, -1f, -1f) })
             c.Fill(Polyline(t, (x + dx * arm, y), (x, y), (x, y + dy * arm)), Rgba.White);
-        return c;
-    }
-
-    private static Canvas Back()
-    {
-        var c = new Canvas(96, 96);
-        c.Fill(Polyline(10, (58, 22), (32, 48), (58, 74)), Rgba.White);
         return c;
     }
 

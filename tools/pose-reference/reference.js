@@ -1,6 +1,6 @@
 // Runs the MoveNet MultiPose TF.js model with TF.js itself.
 //   node reference.js fixtures MODEL.json OUTDIR   writes the committed test fixtures (cpu backend)
-//   node reference.js bench MODEL.json RUNS TENSOR...  times the wasm backend, prints one JSON line
+//   node reference.js bench MODEL.json RUNS TENSOR...  times the wasm backend (wall and CPU), prints one JSON line
 // A tensor file is raw RGB bytes (gzip when named .gz) named NAME.WIDTHxHEIGHT.rgb[.gz].
 // The fixtures are remade with: npm ci && node reference.js fixtures \
 //   ~/.cache/pivra/models/tfjs/movenet-multipose.json ../../tests/Pose.Tests/Fixtures/reference
@@ -127,6 +127,8 @@ async function bench(modelPath, runs, files) {
   const tensors = files.map(readTensor);
   for (const t of tensors) run(model, t.rgb, t.width, t.height).dispose(); // warm-up
   const times = [];
+  // Process CPU time (every thread) over the timed runs, against their wall time.
+  const cpuBefore = process.cpuUsage();
   for (let i = 0; i < runs; i++) {
     const t = tensors[i % tensors.length];
     const start = process.hrtime.bigint();
@@ -135,8 +137,12 @@ async function bench(modelPath, runs, files) {
     times.push(Number(process.hrtime.bigint() - start) / 1e6);
     result.dispose();
   }
+  const cpu = process.cpuUsage(cpuBefore);
   times.sort((a, b) => a - b);
-  console.log(JSON.stringify({ backend: tf.getBackend(), threads: wasm.getThreadsCount(), runs, median_ms: times[times.length >> 1] }));
+  console.log(JSON.stringify({
+    backend: tf.getBackend(), threads: wasm.getThreadsCount(), runs, median_ms: times[times.length >> 1],
+    cpu_ms_per_run: (cpu.user + cpu.system) / 1000 / runs,
+  }));
 }
 
 const [mode, modelPath, ...rest] = process.argv.slice(2);

@@ -6,7 +6,7 @@ namespace Pivra.Engine.Audio;
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly float[] data;
+    private float[] data;
 
     private AudioClip(string name, float[] data, int channels, int frequency)
     {
@@ -25,8 +25,11 @@ public sealed class AudioClip
     /// <summary>Sample frames per second.</summary>
     public int Frequency { get; }
 
-    /// <summary>Length in sample frames.</summary>
+    /// <summary>Length in sample frames (0 once unloaded).</summary>
     public int Samples => data.Length / Channels;
+
+    /// <summary>True once <see cref="Unload"/> freed the samples.</summary>
+    public bool IsUnloaded { get; private set; }
 
     /// <summary>Length in seconds.</summary>
     public float Length => Samples / (float)Frequency;
@@ -39,6 +42,17 @@ public sealed class AudioClip
 
     /// <summary>All samples, interleaved.</summary>
     internal ReadOnlySpan<float> Data => data;
+
+    /// <summary>
+    /// Frees the samples and the sound device's copy. Called by the resource store when it unloads the clip; a clip
+    /// made with <see cref="Create"/> may be unloaded by its owner. An unloaded clip plays nothing.
+    /// </summary>
+    public void Unload()
+    {
+        AudioDevice.Current?.Free(this);
+        data = [];
+        IsUnloaded = true;
+    }
 
     /// <summary>Makes a silent clip.</summary>
     public static AudioClip Create(string name, int samples, int channels, int frequency)
@@ -56,6 +70,11 @@ public sealed class AudioClip
     /// <summary>Copies samples out, from a frame offset, wrapping around the end.</summary>
     public void GetData(Span<float> destination, int offsetSamples)
     {
+        if (data.Length == 0)
+        {
+            destination.Clear();
+            return;
+        }
         int start = Wrap(offsetSamples) * Channels;
         for (int i = 0; i < destination.Length; i++) destination[i] = data[(start + i) % data.Length];
     }
@@ -63,10 +82,11 @@ public sealed class AudioClip
     /// <summary>Writes samples in, from a frame offset, wrapping around the end.</summary>
     public void SetData(ReadOnlySpan<float> source, int offsetSamples)
     {
+        if (data.Length == 0) return;
         int start = Wrap(offsetSamples) * Channels;
         for (int i = 0; i < source.Length; i++) data[(start + i) % data.Length] = source[i];
         Version++;
     }
 
-    private int Wrap(int frame) => ((frame % Samples) + Samples) % Samples;
+    private int Wrap(int frame) => Samples == 0 ? 0 : ((frame % Samples) + Samples) % Samples;
 }

@@ -1,9 +1,19 @@
 namespace Pivra.Engine.Audio;
 
-/// <summary>The sound output, present only when the window host opened one; without it playback is silent.</summary>
+/// <summary>
+/// The sound output, present only when the window host opened one; without it playback is silent. Each clip gets one
+/// device sound, made when first played and remade when its samples change; unloading the clip frees it.
+/// </summary>
 internal abstract class AudioDevice : IDisposable
 {
+    private sealed record ClipSound(object Sound, int Version);
+
+    private readonly List<AudioClip> loaded = [];
+
     public static AudioDevice? Current { get; protected set; }
+
+    /// <summary>Clips that have a device sound now.</summary>
+    public int LoadedClips => loaded.Count;
 
     /// <summary>Starts a voice playing the clip; returns its handle.</summary>
     public abstract object Play(AudioClip clip, float volume);
@@ -17,5 +27,34 @@ internal abstract class AudioDevice : IDisposable
     /// <summary>Stops and frees a voice.</summary>
     public abstract void Stop(object voice);
 
-    public abstract void Dispose();
+    /// <summary>Frees the clip's device sound, if it has one; the clip may be played again later.</summary>
+    public void Free(AudioClip clip)
+    {
+        if (clip.DeviceData is ClipSound cs) UnloadSound(cs.Sound);
+        clip.DeviceData = null;
+        loaded.Remove(clip);
+    }
+
+    public virtual void Dispose()
+    {
+        foreach (var clip in loaded.ToList()) Free(clip);
+        if (Current == this) Current = null;
+    }
+
+    /// <summary>The clip's device sound, made (or remade after a change of its samples) on demand.</summary>
+    protected object SoundOf(AudioClip clip)
+    {
+        if (clip.DeviceData is ClipSound cs && cs.Version == clip.Version) return cs.Sound;
+        if (clip.DeviceData is ClipSound old) UnloadSound(old.Sound);
+        var sound = LoadSound(clip);
+        clip.DeviceData = new ClipSound(sound, clip.Version);
+        if (!loaded.Contains(clip)) loaded.Add(clip);
+        return sound;
+    }
+
+    /// <summary>Makes the device's copy of a clip's samples.</summary>
+    protected abstract object LoadSound(AudioClip clip);
+
+    /// <summary>Frees a device copy made by <see cref="LoadSound"/>.</summary>
+    protected abstract void UnloadSound(object sound);
 }

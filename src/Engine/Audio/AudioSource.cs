@@ -136,7 +136,7 @@ public sealed class AudioSource : Component
 
     private void StartVoice()
     {
-        if (AudioDevice.Current is { } device && clip != null) voice = device.Play(clip, mute ? 0 : volume);
+        if (AudioDevice.Current is { } device && clip is { IsUnloaded: false }) voice = device.Play(clip, mute ? 0 : volume);
     }
 
     private void StopVoice()

@@ -7,10 +7,6 @@ namespace Pivra.Engine.Audio;
 /// <summary>Sound output through Raylib. Each clip becomes one Raylib sound; each voice is an alias of it.</summary>
 internal sealed unsafe class RaylibAudioDevice : AudioDevice
 {
-    private readonly List<AudioClip> loaded = [];
-
-    private sealed record ClipSound(Sound Sound, int Version);
-
     private RaylibAudioDevice() => Current = this;
 
     /// <summary>Opens the default output; without one, logs a single warning and returns null (playback stays silent).</summary>
@@ -44,7 +40,7 @@ internal sealed unsafe class RaylibAudioDevice : AudioDevice
 
     public override object Play(AudioClip clip, float volume)
     {
-        var alias = Raylib.LoadSoundAlias(SoundOf(clip));
+        var alias = Raylib.LoadSoundAlias((Sound)SoundOf(clip));
         Raylib.SetSoundVolume(alias, volume);
         Raylib.PlaySound(alias);
         return alias;
@@ -63,18 +59,12 @@ internal sealed unsafe class RaylibAudioDevice : AudioDevice
 
     public override void Dispose()
     {
-        foreach (var clip in loaded)
-            if (clip.DeviceData is ClipSound cs) Raylib.UnloadSound(cs.Sound);
-        loaded.Clear();
+        base.Dispose();
         Raylib.CloseAudioDevice();
-        if (Current == this) Current = null;
     }
 
-    private Sound SoundOf(AudioClip clip)
+    protected override object LoadSound(AudioClip clip)
     {
-        if (clip.DeviceData is ClipSound cs && cs.Version == clip.Version) return cs.Sound;
-        if (clip.DeviceData is ClipSound old) Raylib.UnloadSound(old.Sound);
-        Sound sound;
         fixed (float* data = clip.Data)
         {
             var wave = new Wave
@@ -85,10 +75,9 @@ internal sealed unsafe class RaylibAudioDevice : AudioDevice
                 Channels = (uint)clip.Channels,
                 Data = data,
             };
-            sound = Raylib.LoadSoundFromWave(wave);
+            return Raylib.LoadSoundFromWave(wave);
         }
-        clip.DeviceData = new ClipSound(sound, clip.Version);
-        if (!loaded.Contains(clip)) loaded.Add(clip);
-        return sound;
     }
+
+    protected override void UnloadSound(object sound) => Raylib.UnloadSound((Sound)sound);
 }

@@ -36,6 +36,8 @@ public abstract class GameHost : IDisposable
     private readonly List<Action> pendingInput = [];
     private double fixedAccumulator;
     private bool quitRaised;
+    private bool hasFocus = true;
+    private bool minimised;
 
     /// <summary>Makes a host driving a fresh scene, which becomes <see cref="SceneGraph.Active"/>.</summary>
     protected GameHost()
@@ -56,11 +58,14 @@ public abstract class GameHost : IDisposable
     /// <summary>The scene this host drives.</summary>
     public SceneGraph Scene { get; }
 
-    /// <summary>True once something asked the app to quit; the run loop ends after the current frame.</summary>
-    public bool QuitRequested { get; private set; }
+    private volatile bool quitRequested;
+    private volatile int exitCode;
+
+    /// <summary>True once something asked the app to quit; the run loop ends after the current frame. Any thread may ask.</summary>
+    public bool QuitRequested => quitRequested;
 
     /// <summary>Exit code handed back by <see cref="Run"/>.</summary>
-    public int ExitCode { get; private set; }
+    public int ExitCode => exitCode;
 
     /// <summary>Longest game time one frame may cover, so a stall does not run hundreds of fixed steps.</summary>
     public float MaxFrameSeconds { get; set; } = 0.25f;
@@ -71,8 +76,8 @@ public abstract class GameHost : IDisposable
     /// <summary>Asks the host to end after the current frame.</summary>
     public void RequestQuit(int exitCode = 0)
     {
-        QuitRequested = true;
-        ExitCode = exitCode;
+        this.exitCode = exitCode;
+        quitRequested = true;
     }
 
     /// <summary>Runs one frame that covers the given seconds of real time.</summary>
@@ -122,6 +127,24 @@ public abstract class GameHost : IDisposable
     {
         GameTime.Paused = paused;
         CallEach(c => c.OnApplicationPause(paused));
+    }
+
+    /// <summary>
+    /// Takes the window's state as the host reads it each frame and reports each change once: focus lost or gained
+    /// as focus, minimised or restored as pause (the game clock stands still while minimised).
+    /// </summary>
+    public void ReportWindowState(bool focused, bool isMinimised)
+    {
+        if (focused != hasFocus)
+        {
+            hasFocus = focused;
+            SetFocus(focused);
+        }
+        if (isMinimised != minimised)
+        {
+            minimised = isMinimised;
+            SetPaused(isMinimised);
+        }
     }
 
     /// <summary>Tells every component once that the app quits.</summary>

@@ -126,9 +126,10 @@ public sealed class StepScript : Component
             Log.Info($"Screenshot saved to {path}");
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (Exception e) when (e is IOException or NotSupportedException)
         {
-            Log.Error($"cannot write the screenshot \"{path}\": {e.Message}");
+            // A screenshot's write failure already names the path and the reason.
+            Log.Error(e is IOException ? e.Message : $"cannot write {path}: {e.Message}");
             Finished = true;
             host.RequestQuit(OutputFailedExitCode);
             return false;

@@ -3,6 +3,7 @@ using Pivra.Engine.Audio;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Input;
 using Pivra.Engine.Rendering;
+using Pivra.Engine.Resources;
 using Pivra.Engine.UI;
 using Raylib_cs;
 using InputState = Pivra.Engine.Input.Input;
@@ -38,14 +39,16 @@ public sealed class WindowHost : GameHost
     {
         this.options = options ??= new WindowHostOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        ConfigFlags flags = 0;
+        if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is there a display? try xvfb-run).");
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.TargetFps);
+        FrameRate = PacedRate(options);
+        Raylib.SetTargetFPS(FrameRate);
         graphics = new RaylibGraphicsDevice();
         if (options.Audio)
         {
@@ -60,20 +63,26 @@ public sealed class WindowHost : GameHost
     /// <summary>The options the window was opened with.</summary>
     public WindowHostOptions Options => options;
 
+    /// <summary>Frames a second the loop is held to: the display's refresh rate, else the target; 0 when unpaced.</summary>
+    public int FrameRate { get; }
+
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn => framesDrawn;
 
-    /// <summary>Saves the window's current picture as a PNG (only meaningful during or right after rendering).</summary>
-    public override void SaveScreenshot(string path)
+    /// <summary>
+    /// Saves the window's current picture as a PNG (only meaningful during or right after rendering), whole or not at
+    /// all; a path that cannot be written is an <see cref="IOException"/> naming it and the reason.
+    /// </summary>
+    public override unsafe void SaveScreenshot(string path)
     {
         graphics.DrawPendingScreen();
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir != null) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(image, path)) throw new IOException($"Could not write screenshot \"{path}\".");
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            PngEncoder.Save(path, pixels, image.Width, image.Height);
         }
         finally
         {
@@ -85,6 +94,7 @@ public sealed class WindowHost : GameHost
     protected override void PollInput()
     {
         UpdateScreenSize();
+        ReportWindowState(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
         foreach (var (key, rl) in keyMap)
         {
             if (Raylib.IsKeyPressed(rl)) InputState.SetKey(key, true);
@@ -125,8 +135,9 @@ public sealed class WindowHost : GameHost
             }
             catch (IOException e)
             {
+                // An output that cannot be written is a bad argument: one line, no stack trace.
                 Log.Error(e.Message);
-                RequestQuit(1);
+                RequestQuit(2);
             }
             if (!QuitRequested) RequestQuit();
         }
@@ -147,6 +158,16 @@ public sealed class WindowHost : GameHost
             Raylib.CloseWindow();
         }
         base.Dispose();
+    }
+
+    // Vertical sync alone would leave the loop unbounded where the display gives none (Xvfb, some drivers), so the
+    // loop is also held to the display's rate; where that is unknown, to the target.
+    private static int PacedRate(WindowHostOptions options)
+    {
+        if (options.TargetFps <= 0) return 0;
+        if (!options.VSync) return options.TargetFps;
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return refresh > 0 ? refresh : options.TargetFps;
     }
 
     private static void UpdateScreenSize()

@@ -15,11 +15,21 @@ public sealed record WindowHostOptions
     /// <summary>Whether the user may resize the window.</summary>
     public bool Resizable { get; init; } = true;
 
-    /// <summary>Frames per second the loop is held to (0 = as fast as possible, for benchmarks).</summary>
+    /// <summary>
+    /// Frames per second the loop is held to where the display reports no refresh rate (as under Xvfb), or always
+    /// without <see cref="VSync"/>; 0 runs the loop as fast as it goes (benchmarks only).
+    /// </summary>
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>Whether presenting waits for the display's vertical sync.</summary>
+    /// <summary>Whether presenting waits for the display's vertical sync; the loop is then held to the display's refresh rate.</summary>
     public bool VSync { get; init; } = true;
+
+    /// <summary>
+    /// Whether the window's own drawing is multisampled (4x): smoother edges of shapes drawn straight into the
+    /// window. Render targets are never multisampled. Costly under a software renderer (three cores or so for a
+    /// 540 x 960 window at 60 frames a second under Xvfb), so only windows that draw shapes directly ask for it.
+    /// </summary>
+    public bool Antialiasing { get; init; }
 
     /// <summary>Colour behind the screen canvases.</summary>
     public Rendering.Color Background { get; init; } = Rendering.Color.Black;

@@ -16,5 +16,5 @@ public static class Ffmpeg
     internal static IEnumerable<string> CommonArguments => ["-hide_banner", "-nostdin", "-nostats", "-loglevel", "info"];
 
     /// <summary>A file path as an FFmpeg input, pinned to the file protocol so a name never reads as a URL or an option.</summary>
-    internal static string FileUrl(string path) => "file:" + Path.GetFullPath(path);
+    public static string FileUrl(string path) => "file:" + Path.GetFullPath(path);
 }

@@ -20,14 +20,51 @@ public static class AppPaths
     /// <summary>Read-only assets shipped beside the binary.</summary>
     public static string StreamingAssetsPath => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
+    /// <summary>
+    /// The user's videos folder (not created here): $XDG_VIDEOS_DIR, else the XDG_VIDEOS_DIR line of
+    /// $XDG_CONFIG_HOME/user-dirs.dirs (default ~/.config/user-dirs.dirs), else ~/Videos. Relative values are ignored.
+    /// </summary>
+    public static string UserVideosPath
+    {
+        get
+        {
+            var value = Environment.GetEnvironmentVariable("XDG_VIDEOS_DIR");
+            if (!string.IsNullOrEmpty(value) && Path.IsPathRooted(value)) return value;
+            return UserDir(Path.Combine(XdgRoot("XDG_CONFIG_HOME", ".config"), "user-dirs.dirs"), "XDG_VIDEOS_DIR")
+                ?? Path.Combine(Home(), "Videos");
+        }
+    }
+
+    // One line of xdg-user-dirs' file: NAME="$HOME/rest" or NAME="/absolute"; anything else counts as absent.
+    private static string? UserDir(string file, string name)
+    {
+        if (!File.Exists(file)) return null;
+        foreach (var raw in File.ReadLines(file))
+        {
+            var line = raw.Trim();
+            if (!line.StartsWith(name + "=", StringComparison.Ordinal)) continue;
+            var value = line[(name.Length + 1)..].Trim();
+            if (value.Length < 2 || value[0] != '"' || value[^1] != '"') return null;
+            value = value[1..^1];
+            if (value.StartsWith("$HOME", StringComparison.Ordinal)) value = Home() + value[5..];
+            return Path.IsPathRooted(value) ? value : null;
+        }
+        return null;
+    }
+
+    private static string Home()
+    {
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
+        return home;
+    }
+
     private static string XdgRoot(string variable, string homeRelative)
     {
         var value = Environment.GetEnvironmentVariable(variable);
         if (!string.IsNullOrEmpty(value) && Path.IsPathRooted(value)) return value;
-        var home = Environment.GetEnvironmentVariable("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-        return Path.Combine(home, homeRelative);
+        return Path.Combine(Home(), homeRelative);
     }
 
     private static string Ensure(string dir)

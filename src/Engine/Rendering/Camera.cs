@@ -29,6 +29,12 @@ public sealed class Camera : Component
     /// <summary>Cameras with a lower depth render first.</summary>
     public int Depth { get; set; }
 
+    /// <summary>
+    /// Raised on the main thread right after each render, with the target just drawn, so its picture can be read
+    /// back even when the owner gives the camera its target only for the length of one render.
+    /// </summary>
+    public event Action<Camera, RenderTarget>? Rendered;
+
     /// <summary>Renders now (on the window host); does nothing without a target or a GPU.</summary>
     public void Render()
     {
@@ -44,8 +50,10 @@ public sealed class Camera : Component
             // A screen canvas lent to a camera goes back to the screen's size.
             if (canvas.RenderMode == CanvasRenderMode.Screen) canvas.SetTarget(null);
         }
-        device.Draw(drawList, Target, ClearColor);
-        Target.RenderCount++;
+        var target = Target;
+        device.Draw(drawList, target, ClearColor);
+        target.RenderCount++;
+        Rendered?.Invoke(this, target);
     }
 
     /// <summary>Renders every enabled camera of the scene in depth order.</summary>

@@ -19,8 +19,11 @@ public sealed class Texture2D : Texture
         pixels = new byte[width * height * 4];
     }
 
-    /// <summary>Counts changes handed to the GPU by <see cref="Apply"/>.</summary>
-    internal int Version { get; private set; } = 1;
+    /// <summary>
+    /// Counts changes: goes up with every <see cref="Apply"/> (and every call that applies), so a reader can tell
+    /// whether the picture changed since it last looked.
+    /// </summary>
+    public int Version { get; private set; } = 1;
 
     /// <summary>The pixels, RGBA top row first. Call <see cref="Apply"/> after writing into them.</summary>
     public Span<byte> Pixels => pixels;

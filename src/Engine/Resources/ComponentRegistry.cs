@@ -24,6 +24,7 @@ public static class ComponentRegistry
         Register<Text>();
         Register<Button>();
         Register<Toggle>();
+        Register<ToggleGroup>();
         Register<ScrollView>();
         Register<RectMask>();
         Register<AspectRatioFitter>();

@@ -9,12 +9,21 @@ public static class PngEncoder
 {
     private static readonly uint[] CrcTable = MakeCrcTable();
 
-    /// <summary>Writes the picture to a file, replacing it; the pixels must be exactly width x height x 4 bytes.</summary>
+    /// <summary>
+    /// Writes the picture to a file, replacing it whole or not at all (see <see cref="OutputFile.Write"/>); the pixels
+    /// must be exactly width x height x 4 bytes. A file that cannot be written is an <see cref="IOException"/> naming it.
+    /// </summary>
     public static void Save(string path, ReadOnlySpan<byte> rgba, int width, int height)
     {
         if (width <= 0 || height <= 0 || rgba.Length != width * height * 4)
             throw new ArgumentException($"PngEncoder.Save: {rgba.Length} bytes do not make a {width}x{height} RGBA picture", nameof(rgba));
-        using var file = File.Create(path);
+        using var encoded = new MemoryStream();
+        Encode(encoded, rgba, width, height);
+        OutputFile.Write(path, file => encoded.WriteTo(file));
+    }
+
+    private static void Encode(Stream file, ReadOnlySpan<byte> rgba, int width, int height)
+    {
         file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
 
         var header = new byte[13];

@@ -12,7 +12,8 @@ namespace Pivra.Engine.Resources;
 /// <para>
 /// Reference counting: components that show an asset (image, raw image, audio source) hold it while they show it;
 /// code that keeps an asset in a field calls <see cref="Retain"/> and later <see cref="Release"/>. A loaded asset nobody
-/// holds stays cached until <see cref="UnloadUnusedAssets"/> frees it (its texture's pixels and GPU copy with it).
+/// holds stays cached until <see cref="UnloadUnusedAssets"/> frees it (a texture's pixels and GPU copy, a clip's samples
+/// and its sound on the device with it).
 /// </para>
 /// Main thread only.
 /// </summary>
@@ -89,7 +90,7 @@ public static class Resources
                 byKey.Remove(e.Key);
                 byAsset.Remove(e.Asset);
                 Release(e.Holds);
-                if (e.Asset is Texture t) t.Dispose();
+                Free(e.Asset);
                 freed++;
             }
         }
@@ -98,10 +99,16 @@ public static class Resources
     /// <summary>Forgets every asset (a new host or test); textures are disposed.</summary>
     internal static void Reset()
     {
-        foreach (var e in byKey.Values)
-            if (e.Asset is Texture t) t.Dispose();
+        foreach (var e in byKey.Values) Free(e.Asset);
         byKey.Clear();
         byAsset.Clear();
+    }
+
+    // A texture's pixels and GPU copy, a clip's samples and device sound.
+    private static void Free(object asset)
+    {
+        if (asset is Texture t) t.Dispose();
+        else if (asset is AudioClip c) c.Unload();
     }
 
     private static Entry Create<T>(string key, string path) where T : class

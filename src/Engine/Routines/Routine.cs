@@ -36,6 +36,19 @@ public sealed class Routine : IPendingOperation
     /// <summary>True once the routine has run its last step or was stopped.</summary>
     public bool IsDone { get; internal set; }
 
-    /// <summary>Ends the routine; it runs no further step.</summary>
-    public void Stop() => IsDone = true;
+    /// <summary>Ends the routine and the routines nested in it; none runs a further step.</summary>
+    public void Stop()
+    {
+        IsDone = true;
+        StopNested();
+    }
+
+    /// <summary>
+    /// Ends the routines nested in this one (the one it waits for, and theirs) but not this one, which resumes at
+    /// its next routine phase as if the nested one had finished.
+    /// </summary>
+    public void StopNested()
+    {
+        if (Waiting is Routine child && child.Parent == this) child.Stop();
+    }
 }

@@ -28,6 +28,7 @@ public class CamPanel : BasePanel
     private SceneObject headArrow = null!;
     private SceneObject skeletonArrow = null!;
     private RawImage rawImage = null!;
+    private Action<int>? microphoneAnswer;
 
     /// <inheritdoc />
     public override string path => "Prefabs/Panels/CamPanel";
@@ -78,6 +79,9 @@ public class CamPanel : BasePanel
     public IReadOnlyList<EffectCell> CellList => cellList;
 
     private static Temp Temp => Context.Data.Temp;
+
+    /// <summary>The camera service the screen drives; the registry's unless a test puts another here.</summary>
+    internal static Func<CamManager> CamSource { get; set; } = static () => Context.Cam;
 
     /// <inheritdoc />
     public override void OnCreate()
@@ -133,7 +137,7 @@ public class CamPanel : BasePanel
         {
             PlatformInfo.KeepScreenAwake = true;
             Context.Orientation.Start();
-            Context.Cam.Start(true);
+            CamSource().Start(true);
             Context.SkeletonDetecter.Start();
             Context.SkeletonRenderer.Start();
             Context.Analytics.Event(MyEvent.ZQ_Event_Gaming, MyKey.ZQ_Key_Name, MyValue.PlayingPanel);
@@ -145,7 +149,7 @@ public class CamPanel : BasePanel
         SelectType(Temp.effectType);
         SelectEffect(Temp.effectType, Temp.effectType != 0 ? Temp.lineCfg : Temp.headCfg);
 
-        if (PlatformInfo.Host == HostKind.IPhone || Context.Cam.PluginType == CamPluginType.NativeCam)
+        if (PlatformInfo.Host == HostKind.IPhone || CamSource().PluginType == CamPluginType.NativeCam)
         {
             record.SetActive(false);
             recordCtrl.SetActive(false);
@@ -190,6 +194,9 @@ public class CamPanel : BasePanel
             panelManager.Destroy(floatingPanel);
             floatingPanel = null;
         }
+        // An answer that comes after the screen is gone must not start a recording without a screen.
+        if (microphoneAnswer != null && PermissionTool.OnMicrophoneResult == microphoneAnswer) PermissionTool.OnMicrophoneResult = null;
+        microphoneAnswer = null;
         foreach (var cell in cellList) cellPool.Store(cell);
         cellList.Clear();
         cellPool.Dispose();
@@ -210,7 +217,7 @@ public class CamPanel : BasePanel
         Context.Orientation.Stop();
         Context.SkeletonRenderer.Stop();
         Context.SkeletonDetecter.Stop();
-        Context.Cam.Stop();
+        CamSource().Stop();
         PlatformInfo.KeepScreenAwake = false;
         Temp.caming = false;
     }
@@ -268,9 +275,10 @@ public class CamPanel : BasePanel
             return;
         }
         floatingPanel ??= panelManager.Show<FloatingPanel>(true, "授权使用麦克风权限", "用于录制麦克风声音");
-        PermissionTool.OnMicrophoneResult = code =>
+        microphoneAnswer = code =>
         {
             PermissionTool.OnMicrophoneResult = null;
+            microphoneAnswer = null;
             switch (code)
             {
                 case PermissionTool.DENIED_DONOTASKAGAIN:
@@ -294,6 +302,7 @@ public class CamPanel : BasePanel
                     break;
             }
         };
+        PermissionTool.OnMicrophoneResult = microphoneAnswer;
         PermissionTool.RequestMicrophone();
     }
 

@@ -33,7 +33,7 @@ internal static class CameraCommand
                 Console.Error.WriteLine("pivra camera: " + error);
                 return 2;
             }
-            if (result.GetValue(snapshot) is { } file) return Snapshot(file);
+            if (result.GetValue(snapshot) is { } file) return OutputCheck.Refuse("pivra camera", file) ?? Snapshot(file);
             if (result.GetValue(list)) return List();
             Console.Error.WriteLine("pivra camera: give --list or --snapshot FILE");
             return 2;
@@ -76,7 +76,14 @@ internal static class CameraCommand
                 host.Step();
                 Thread.Sleep(5);
             }
-            PngEncoder.Save(file, cam.Pixels32, cam.Width, cam.Height);
+            try
+            {
+                PngEncoder.Save(file, cam.Pixels32, cam.Width, cam.Height);
+            }
+            catch (IOException e)
+            {
+                return OutputCheck.Failed("pivra camera", e);
+            }
             Console.WriteLine($"saved a {cam.Width}x{cam.Height} frame of \"{cam.Texture!.DeviceName}\" to {file} after {watch.ElapsedMilliseconds} ms");
             return 0;
         }

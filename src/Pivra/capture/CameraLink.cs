@@ -53,11 +53,12 @@ internal sealed class CameraLink
             return 2;
         }
         using var host = new WindowHost(new WindowHostOptions { Title = "Pivra link: " + name, Audio = false });
+        using var signals = QuitSignals.Hook(host);
         SceneBuilder.Build(host.Scene);
         MonoManager.Call(Flow(host));
         AppWindow.AddSteps(host, steps);
         int code = host.Run();
-        output.WriteLine(Summary(name));
+        output.WriteLine(Summary(name, host.FramesDrawn));
         return code;
     }
 
@@ -177,11 +178,11 @@ internal sealed class CameraLink
         }
     }
 
-    private string Summary(string name)
+    private string Summary(string name, int rendered)
     {
         var link = up ? string.Create(CultureInfo.InvariantCulture, $"link up after {upAfter:0.000} s") : "link never up";
         return string.Create(CultureInfo.InvariantCulture,
-            $"camera {name}: {frames} frames detected, {framesWithPeople} with people (most {mostPeople} at once); {Context.SkeletonDetecter.MessagesSent} joints messages sent to {tv ?? "no TV"}, {Volatile.Read(ref replies)} replies; {link}");
+            $"camera {name}: {frames} frames detected of {rendered} rendered, {framesWithPeople} with people (most {mostPeople} at once); {Context.SkeletonDetecter.MessagesSent} joints messages sent to {tv ?? "no TV"}, {Volatile.Read(ref replies)} replies; {link}");
     }
 
     private string Stamp(string text) => string.Create(CultureInfo.InvariantCulture, $"{Now,7:0.000} {text}");

@@ -11,6 +11,9 @@ namespace Pivra.Capture;
 /// </summary>
 internal sealed class CaptureOptions
 {
+    /// <summary>The set-up's sample video of people walking: the camera of a machine that has none.</summary>
+    public const string SampleVideo = "/usr/share/doc/opencv-doc/examples/data/vtest.avi";
+
     /// <summary>Key of the build setting naming the back camera (PIVRA_CAMERA_BACK in the environment); empty for none.</summary>
     public const string BackCameraKey = "camera.back";
 
@@ -27,12 +30,23 @@ internal sealed class CaptureOptions
     /// <summary>The microphone option.</summary>
     public Option<string?> Microphone { get; } = new("--microphone") { Description = "A virtual microphone: \"tone\" or a sound file" };
 
-    /// <summary>Adds both options to a command.</summary>
+    /// <summary>Adds the options to a command.</summary>
     public void AddTo(Command command)
     {
         command.Add(Camera);
         command.Add(BackCamera);
         command.Add(Microphone);
+    }
+
+    /// <summary>
+    /// A first run on a machine without a camera still shows people: with no camera asked for and none facing the user
+    /// found (a back camera does not count), the sample video plays as the camera, and one log line says so.
+    /// </summary>
+    public void UseSampleWhenNoCamera(ParseResult result)
+    {
+        if (result.GetValue(Camera) != null || CameraDevices.List().Any(d => d.IsFrontFacing) || !File.Exists(SampleVideo)) return;
+        CameraDevices.AddVirtual(SampleVideo);
+        Engine.Diagnostics.Log.Info($"No camera found: the sample video {SampleVideo} plays as the camera (--camera picks another).");
     }
 
     /// <summary>Applies the options given; returns an error text when a camera names neither a device nor a file.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Pivra.Engine.Media;
 
 namespace Pivra.Capture;
 
@@ -21,7 +22,9 @@ internal static class ImageFrame
             error = $"{path}: no such file";
             return null;
         }
-        var size = Run("ffprobe", ["-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height", "-of", "csv=p=0", path], out var probeError);
+        // As a file: URL, so a name never reads as an option ("-x.jpg") or another protocol ("a:b.jpg").
+        var input = Ffmpeg.FileUrl(path);
+        var size = Run(Ffmpeg.ProbePath, ["-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height", "-of", "csv=p=0", input], out var probeError);
         if (size is null)
         {
             error = $"{path}: not a picture ffmpeg can read ({probeError})";
@@ -29,7 +32,7 @@ internal static class ImageFrame
         }
         var asIs = System.Text.Encoding.ASCII.GetString(size).Trim() == $"{Width},{Height}";
         string[] filter = asIs ? [] : ["-vf", $"scale=-2:{Height}:flags=bicubic,pad=max(iw\\,{Width}):{Height}:(ow-iw)/2:0,crop={Width}:{Height}"];
-        var frame = Run("ffmpeg", ["-v", "error", "-i", path, .. filter, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgba", "-"], out var decodeError);
+        var frame = Run(Ffmpeg.ExecutablePath, ["-v", "error", "-i", input, .. filter, "-frames:v", "1", "-f", "rawvideo", "-pix_fmt", "rgba", "-"], out var decodeError);
         if (frame is null || frame.Length != Width * Height * 4)
         {
             error = $"{path}: ffmpeg could not make a {Width} x {Height} frame ({decodeError})";

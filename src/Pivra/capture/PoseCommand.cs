@@ -1,6 +1,7 @@
 using Pivra.Engine.Resources;
 using System.CommandLine;
 using System.Text.Json;
+using Pivra.Core;
 using Pivra.Pose;
 
 namespace Pivra.Capture;
@@ -23,6 +24,7 @@ internal static class PoseCommand
 
     private static int Run(string[] images, string? overlay, int rotation)
     {
+        if (overlay != null && OutputCheck.Refuse("pivra pose", [.. images.Select((_, i) => OverlayPath(overlay, i))]) is { } refused) return refused;
         using var detector = new PoseDetector(new PoseOptions { Smoothing = false });
         if (detector.LoadError is not null)
             return 1;
@@ -49,7 +51,14 @@ internal static class PoseCommand
             if (overlay is not null)
             {
                 PoseOverlay.Draw(frame, ImageFrame.Width, ImageFrame.Height, record, people);
-                PngEncoder.Save(OverlayPath(overlay, i), frame, ImageFrame.Width, ImageFrame.Height);
+                try
+                {
+                    PngEncoder.Save(OverlayPath(overlay, i), frame, ImageFrame.Width, ImageFrame.Height);
+                }
+                catch (IOException e)
+                {
+                    return OutputCheck.Failed("pivra pose", e);
+                }
             }
         }
         return failed ? 1 : 0;

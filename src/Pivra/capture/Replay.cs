@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Pivra.Core;
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;
@@ -20,7 +21,7 @@ public sealed class Replay
     /// <summary>The event type of the elapsed-time announcement (one float: seconds since <see cref="Start"/>).</summary>
     public static readonly string TimeDown = "TimeDown";
 
-    /// <summary>The phone's gallery folder the clips go to.</summary>
+    /// <summary>The phone's gallery folder the clips go to (on Android; the desktop's is <see cref="Utils.DesktopGallery"/>).</summary>
     public const string GalleryFolder = "/storage/emulated/0/DCIM/Camera/Pivra";
 
     /// <summary>Video size (width × height), frame rate, bit rate and seconds between key frames.</summary>
@@ -85,6 +86,8 @@ public sealed class Replay
     public void Stop()
     {
         if (!isRecording) return;
+        if (recordingClock != null)
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"recording stopped after {recordingClock.Timestamp:0.000} s"));
         Microphone.End(null);
         audioSource.Stop();
         cameraInput?.Dispose();
@@ -119,15 +122,21 @@ public sealed class Replay
         }
         catch (Exception)
         {
-            // Off the phone the gallery path may not be writable; the clip then stays in the persistent-data folder.
+            // A gallery that cannot be written leaves the clip in the persistent-data folder.
         }
     }
 
-    /// <summary>The gallery folder as this host sees it: the simulated phone keeps its storage under the persistent-data folder.</summary>
-    internal string Gallery() =>
-        host().Android is Device.Android.SimulatedAndroidHost
-            ? Path.Combine(AppPaths.PersistentDataPath, "android-sim") + GalleryFolder
-            : GalleryFolder;
+    /// <summary>
+    /// The gallery folder as this host sees it: the phone's folder on Android, mapped into the simulated phone's
+    /// storage folder on the simulated host, and the user's videos folder on the desktop, which never gets the
+    /// phone's path (run as root, that would make a folder at the file system's root).
+    /// </summary>
+    internal string Gallery() => host() switch
+    {
+        { Android: Device.Android.SimulatedAndroidHost phone } => phone.MapStoragePath(GalleryFolder),
+        { Kind: HostKind.Android } => GalleryFolder,
+        _ => Utils.DesktopGallery,
+    };
 
     private IEnumerator SetUp()
     {

@@ -56,7 +56,7 @@ public sealed class SimulatedCameraDevice : INativeCameraDevice
     {
         if (texture == null) return;
         MonoManager.OnUpdate -= TakeFrame;
-        texture.Stop();
+        texture.Dispose();
         texture = null;
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Pivra.Core;
 using Pivra.Device;
 using Pivra.Device.Android;
@@ -16,7 +17,10 @@ namespace Pivra.Capture;
 /// <summary>
 /// Once per rendered frame: renders the camera picture into a 360 × 640 target, reads it back, finds up to two
 /// people with the pose library, keeps the result for the overlay and sends the first 14 joints of each person to
-/// the TV as one "ovamo.joints" message. Main thread only, the blocking <c>detect</c> call included.
+/// the TV as one "ovamo.joints" message. A frame whose camera picture is the one last detected (same camera frame,
+/// same turn and mirroring, same orientation) is not detected again: the last message goes out once more, so the TV
+/// still gets one message a rendered frame with the joints a second detection would give. Main thread only, the
+/// blocking <c>detect</c> call included.
 /// </summary>
 public sealed class SkeletonDetecter
 {
@@ -56,12 +60,19 @@ public sealed class SkeletonDetecter
     private ISkeletonPlugin? tool;
     private int skeletonInfoNum;
     private human _human;
+    private FrameKey? lastDetected;
+    private string? lastMessage;
 
-    /// <summary>The registry's detector: the active scene, the registry's camera, network and orientation, the pose library.</summary>
+    /// <summary>
+    /// The registry's detector: the active scene, the registry's camera, network and orientation, the pose library,
+    /// which reports a model it cannot load as an error line of the app's log (so the log file, the console and
+    /// the cloud log all see it).
+    /// </summary>
     public SkeletonDetecter()
         : this(SceneGraph.Active, static () => Context.Cam, static () => Context.NetClient, static () => Context.Orientation,
             static () => Host.Current, SkeletonLibrary.detect)
     {
+        SkeletonLibrary.Log = static message => Log.Error(message);
     }
 
     /// <summary>A detector over the given scene and services (tests, the benchmark).</summary>
@@ -110,7 +121,10 @@ public sealed class SkeletonDetecter
     /// <summary>Joints messages handed to the network since start-up.</summary>
     internal long MessagesSent { get; private set; }
 
-    /// <summary>Raised after each frame's detection, with the people found (benchmark and link check).</summary>
+    /// <summary>Frames handed to <c>detect</c> since start-up (frames whose picture was already detected are not).</summary>
+    internal long Detections { get; private set; }
+
+    /// <summary>Raised after each detection, with the people found (benchmark and link check).</summary>
     internal event Action<int>? Detected;
 
     /// <summary>Starts the frame routine (once) and binds the detector's source image to the live camera picture.</summary>
@@ -155,11 +169,14 @@ public sealed class SkeletonDetecter
         }
         _human = fake;
         skeletonInfoNum = 1;
+        // The next frame is detected even when the picture has not changed, so the fake person goes.
+        lastDetected = null;
     }
 
     /// <summary>Sends the last result's joints to the TV; nothing when nobody was found.</summary>
     internal void SendMsgInfo()
     {
+        lastMessage = null;
         if (skeletonInfoNum <= 0) return;
         var info = new SkeletonMsgInfo
         {
@@ -180,13 +197,29 @@ public sealed class SkeletonDetecter
                 info.pointsArray[at + 1] = points[k].y;
             }
         }
-        net().Send(info.ToMessage(), NetProtType.UDP);
+        lastMessage = info.ToMessage();
+        net().Send(lastMessage, NetProtType.UDP);
         MessagesSent++;
     }
 
-    /// <summary>One frame's work after rendering: render, read back, detect, keep, send.</summary>
+    /// <summary>
+    /// One frame's work after rendering: render, read back, detect, keep, send; or, when the camera picture is the
+    /// one last detected, only the last message again.
+    /// </summary>
     internal void DetectFrame()
     {
+        int rotation = orientation().value;
+        var key = CurrentPicture(rotation);
+        if (key != null && key == lastDetected)
+        {
+            if (skeletonInfoNum > 0 && lastMessage != null)
+            {
+                net().Send(lastMessage, NetProtType.UDP);
+                MessagesSent++;
+            }
+            return;
+        }
+        lastDetected = null;
         if (camera != null)
         {
             camera.Target = targetRT;
@@ -199,9 +232,11 @@ public sealed class SkeletonDetecter
             CopyRowsReversed(bufferTexture.Pixels, buffer, Width * 4);
 
             var record = _human;
-            skeletonInfoNum = detect(buffer, (int)bef_ai_pixel_format.BEF_AI_PIX_FMT_RGBA8888, Width, Height, Width * 4, orientation().value, ref record);
+            skeletonInfoNum = detect(buffer, (int)bef_ai_pixel_format.BEF_AI_PIX_FMT_RGBA8888, Width, Height, Width * 4, rotation, ref record);
             _human = record;
+            Detections++;
             SendMsgInfo();
+            lastDetected = key;
         }
         finally
         {
@@ -213,6 +248,8 @@ public sealed class SkeletonDetecter
 
     private IEnumerator FrameRoutine()
     {
+        // A new routine sets the library up again; its first frame is always detected.
+        lastDetected = null;
         while (!cam().HasDevice) yield return null;
         var profile = host();
         if (profile.Kind == HostKind.Android) yield return SetUpLibrary(profile.AndroidHost);
@@ -248,6 +285,18 @@ public sealed class SkeletonDetecter
             PictureBinding.Show(image, bufferTexture, (float)bufferTexture.Width / bufferTexture.Height);
         }
     }
+
+    // What the detector camera would draw and hand on: the camera picture as it stands now, how the element turns
+    // and mirrors it, and the rotation. Null when the element shows no camera picture whose changes can be told.
+    private FrameKey? CurrentPicture(int rotation)
+    {
+        if (sourceImage?.Texture is not Texture2D picture) return null;
+        var material = sourceImage.Material;
+        return new FrameKey(picture, picture.Version, sourceImage.Transform.LocalScale, material,
+            material?.GetFloat("_Rotation") ?? 0, material?.GetFloat("_Scale") ?? 0, rotation);
+    }
+
+    private readonly record struct FrameKey(Texture2D Picture, int Version, Vector3 Scale, Material? Material, float Turn, float Mirror, int Rotation);
 
     // Our targets read back top row first; the library wants the bottom row of the (upside-down) render first,
     // which is the top row of the picture as the camera sees it.

@@ -55,7 +55,8 @@ public sealed class WebCam : BaseCam
         playTask = null;
         if (texture == null) return;
         MonoManager.OnUpdate -= TakeFrame;
-        texture.Stop();
+        // The frame texture goes with the camera; a new start makes a new one.
+        texture.Dispose();
         texture = null;
     }
 

@@ -16,6 +16,7 @@ internal static class AppWindow
             return 2;
         }
         using var host = new WindowHost(options.HostOptions(result));
+        using var signals = QuitSignals.Hook(host);
         SceneBuilder.Build(host.Scene);
         MonoManager.Call(firstFrame);
         AddSteps(host, steps);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Routines;
 using Pivra.Engine.Scene;
 
 namespace Pivra.Core;
@@ -11,6 +12,7 @@ namespace Pivra.Core;
 public sealed class FrameTask
 {
     private readonly IEnumerator routine;
+    private Routine? driver;
 
     /// <summary>Wraps a routine; nothing runs until <see cref="Start"/>.</summary>
     public FrameTask(IEnumerator routine)
@@ -38,14 +40,16 @@ public sealed class FrameTask
     public void Start(Component host)
     {
         running = !stopped;
-        host.StartRoutine(Drive());
+        driver = host.StartRoutine(Drive());
     }
 
-    /// <summary>Ends the routine; it is not resumed again.</summary>
+    /// <summary>Ends the routine, and any routine nested in it; none is resumed again.</summary>
     public void Stop()
     {
         stopped = true;
         running = false;
+        // The driver itself resumes once more to report the end.
+        driver?.StopNested();
     }
 
     /// <summary>Holds the routine at its next resume until <see cref="Unpause"/>.</summary>

@@ -14,6 +14,7 @@ public sealed class FrameTimer
     private double lastUpdateTime;
     private float? timeElapsedBeforeCancel;
     private float? timeElapsedBeforePause;
+    private bool failed;
 
     /// <summary>Makes a timer that starts now on its clock.</summary>
     public FrameTimer(float duration, Action? onComplete, Action<float>? onUpdate, bool isLooped, bool useRealTime, object? autoDestroyOwner)
@@ -41,8 +42,8 @@ public sealed class FrameTimer
     public bool isPaused => timeElapsedBeforePause.HasValue;
     /// <summary>True once cancelled.</summary>
     public bool isCancelled => timeElapsedBeforeCancel.HasValue;
-    /// <summary>True when completed, cancelled, or its owner is gone.</summary>
-    public bool isDone => isCompleted || isCancelled || (hasOwner && OwnerGone);
+    /// <summary>True when completed, cancelled, failed (a callback threw), or its owner is gone.</summary>
+    public bool isDone => isCompleted || isCancelled || failed || (hasOwner && OwnerGone);
 
     private bool OwnerGone => owner switch
     {
@@ -99,19 +100,21 @@ public sealed class FrameTimer
             return;
         }
         lastUpdateTime = GetWorldTime();
-        onUpdate?.Invoke(GetTimeElapsed());
-        if (GetWorldTime() >= GetFireTime())
+        // A callback that throws fails the timer: the error is reported once, never again every frame.
+        try
         {
-            // Restart or complete even when the callback throws, so a failing timer never fires every frame.
-            try
+            onUpdate?.Invoke(GetTimeElapsed());
+            if (GetWorldTime() >= GetFireTime())
             {
                 onComplete?.Invoke();
-            }
-            finally
-            {
                 if (isLooped) startTime = GetWorldTime();
                 else isCompleted = true;
             }
+        }
+        catch
+        {
+            failed = true;
+            throw;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Pivra.Engine.Hosting;
+using Pivra.Engine.Resources;
 
 namespace Pivra.Core;
 
@@ -55,7 +56,10 @@ internal sealed class WindowOptions
         command.Add(Do);
     }
 
-    /// <summary>Reads the steps; a malformed one gives null and the error.</summary>
+    /// <summary>
+    /// Reads the steps; a malformed one gives null and the error, and so does a picture (the screenshot or a shot
+    /// step) that cannot be written, so that nothing runs before it is refused.
+    /// </summary>
     public IReadOnlyList<ScriptStep>? ReadSteps(ParseResult result, out string? error)
     {
         var steps = new List<ScriptStep>();
@@ -70,6 +74,13 @@ internal sealed class WindowOptions
                 error = "--do " + e.Message;
                 return null;
             }
+        }
+        var pictures = steps.Where(s => s.Kind == ScriptStepKind.Shot).Select(s => s.Argument).Prepend(result.GetValue(Screenshot)?.FullName);
+        foreach (var path in pictures)
+        {
+            if (path == null || OutputFile.Problem(path) is not { } problem) continue;
+            error = $"cannot write {path}: {problem}";
+            return null;
         }
         error = null;
         return steps;

@@ -1,4 +1,3 @@
-using System.Net;
 using Pivra.Device.Android;
 using Pivra.Engine.Platform;
 using Pivra.Engine.Settings;
@@ -52,7 +51,7 @@ public static class Host
         if (hostName is not (DeviceSettings.OtherHost or DeviceSettings.DesktopHost or DeviceSettings.AndroidSimHost))
             throw new FormatException($"unknown host '{hostName}' (other, desktop or android-sim)");
         string address = DeviceSettings.ResolveAddress(settings.GetRequiredString(DeviceSettings.AddressKey).Trim());
-        if (!IPAddress.TryParse(address, out _)) throw new FormatException($"'{address}' is not an IPv4 address");
+        DottedIPv4.Parse(address);
         string mask = settings.GetRequiredString(DeviceSettings.MaskKey).Trim();
         Utils.ToBits(mask);
         return hostName == DeviceSettings.AndroidSimHost

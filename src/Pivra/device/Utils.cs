@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Text;
 using Pivra.Device.Android;
+using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
 
 namespace Pivra.Device;
@@ -20,15 +21,28 @@ public sealed class Utils
     /// </summary>
     public const int MaxSweep = 1024;
 
+    /// <summary>Name of the app's folder in the desktop user's videos folder.</summary>
+    public const string DesktopGalleryName = "Pivra";
+
     private readonly HostProfile? fixedProfile;
+    private readonly Func<string, bool> openFolder;
     private string ip = "";
     private string mask = "";
 
     /// <summary>Makes the service for a given host; without one it follows <see cref="Host.Current"/>.</summary>
-    public Utils(HostProfile? profile = null)
+    public Utils(HostProfile? profile = null) : this(profile, DesktopOpener.Open)
+    {
+    }
+
+    /// <summary>Makes the service for a host, opening desktop folders with the given opener (tests watch it).</summary>
+    internal Utils(HostProfile? profile, Func<string, bool> openFolder)
     {
         fixedProfile = profile;
+        this.openFolder = openFolder;
     }
+
+    /// <summary>The desktop's gallery: "Pivra" in the user's videos folder (not created here).</summary>
+    public static string DesktopGallery => Path.Combine(AppPaths.UserVideosPath, DesktopGalleryName);
 
     private HostProfile Profile => fixedProfile ?? Host.Current;
 
@@ -135,10 +149,28 @@ public sealed class Utils
         if (Profile.Android is { } android) android.Utils.ScanPhotoLibrary(android.CurrentActivity, path);
     }
 
-    /// <summary>Opens the gallery (Android only).</summary>
+    /// <summary>
+    /// Opens the gallery: on Android through the plug-in; elsewhere the <see cref="DesktopGallery"/> folder (made when
+    /// missing) with the desktop's opener, or a log line naming the folder where there is none.
+    /// </summary>
     public void OpenPhotoLibrary()
     {
-        if (Profile.Android is { } android) android.Utils.OpenPhotoLibrary(android.CurrentActivity);
+        if (Profile.Android is { } android)
+        {
+            android.Utils.OpenPhotoLibrary(android.CurrentActivity);
+            return;
+        }
+        var gallery = DesktopGallery;
+        try
+        {
+            Directory.CreateDirectory(gallery);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"the gallery folder {gallery} cannot be made: {e.Message}");
+            return;
+        }
+        if (!openFolder(gallery)) Log.Info($"no desktop opener ({DesktopOpener.Program}); recordings are in {gallery}");
     }
 
     /// <summary>Opens the system Wi-Fi settings screen (Android only).</summary>

@@ -69,7 +69,7 @@ internal sealed class LinkCheck
             net.DisConnect(NetProtType.UDP);
         }
 
-        while (!failed)
+        while (!failed && !host.QuitRequested)
         {
             double now = Now;
             if (tv == null && now > seconds) break;

@@ -17,6 +17,7 @@ internal static class LinkCommand
         var tcp = new Option<string?>("--tcp") { Description = "Connect over TCP to HOST:PORT instead of discovering a TV" };
         var camera = new Option<string?>("--camera") { Description = "Stream the joints found in this camera (a device name, or a picture or video file) instead of test joints, in a window", HelpName = "NAME|FILE" };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --camera: save a PNG of the overlay at the end", HelpName = "FILE" };
+        var stats = StatsOption.Create();
         var window = new WindowOptions(30);
         var device = new DeviceOptions();
         var command = new Command("link", "Discover or connect to a TV, stream test joints, and report the link");
@@ -24,17 +25,21 @@ internal static class LinkCommand
         command.Add(tcp);
         command.Add(camera);
         command.Add(screenshot);
+        command.Add(stats);
         window.AddTo(command, withScreenshot: false);
         device.AddTo(command);
         command.SetAction(result =>
         {
             if (device.Apply(result) is { } error) return Fail(error);
+            if (OutputCheck.Refuse("pivra link", result.GetValue(screenshot)) is { } refused) return refused;
+            using var statsLines = StatsOption.Start(result, stats);
             (string, int)? target = null;
             if (result.GetValue(tcp) is { } text)
             {
                 int colon = text.LastIndexOf(':');
                 if (colon <= 0 || !int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
                     return Fail($"--tcp wants HOST:PORT, not '{text}'");
+                if (!DottedIPv4.TryParse(text[..colon], out _)) return Fail($"--tcp wants a dotted IPv4 HOST (like 127.0.0.1), not '{text[..colon]}'");
                 target = (text[..colon], port);
             }
             if (window.ReadSteps(result, out var stepError) is not { } steps) return Fail(stepError!);
@@ -44,6 +49,7 @@ internal static class LinkCommand
                     : Fail("--camera streams over UDP and cannot be combined with --tcp");
             if (steps.Count > 0) return Fail("--do drives the window, which only --camera opens");
             using var host = new HeadlessHost();
+            using var signals = QuitSignals.Hook(host);
             host.Scene.Create("MonoManager").AddComponent<MonoManager>();
             var bus = new Messenger();
             var utils = new Utils();

@@ -82,6 +82,11 @@ public sealed partial class NetServer
 
         public void Stop()
         {
+            // The listener closes first, so no phone can be accepted after the list was emptied.
+            running = false;
+            StopListening(socket, thread);
+            socket = null;
+            thread = null;
             List<TCPClient> all;
             lock (locker)
             {
@@ -89,10 +94,6 @@ public sealed partial class NetServer
                 clientList.Clear();
             }
             foreach (var c in all) c.Stop();
-            running = false;
-            StopListening(socket, thread);
-            socket = null;
-            thread = null;
         }
 
         private void AcceptLoop()
@@ -105,10 +106,18 @@ public sealed partial class NetServer
                 string ip = ((IPEndPoint)accepted.RemoteEndPoint!).Address.ToString();
                 var client = new TCPClient(accepted, ip, clock(), this);
                 bool full;
+                bool stopped;
                 lock (locker)
                 {
+                    // Stop empties the list under this lock after the listener closed: one accepted in between goes now.
+                    stopped = !running;
                     full = clientList.Count >= MaxClients;
-                    if (!full) clientList.Add(client);
+                    if (!full && !stopped) clientList.Add(client);
+                }
+                if (stopped)
+                {
+                    accepted.Dispose();
+                    return false;
                 }
                 if (full)
                 {

@@ -29,10 +29,12 @@ public sealed class TCPClient
     private double lastRecvTime;
     private double startConnectTime;
     private List<string> msgListAdd = [];
-    private List<string> msgList = [];
+    // Guards the connection as one (its generation, socket and times), so work judged on one connection never
+    // lands on the next. Held only to read or change those values, never around a callback or a socket call.
+    private readonly object linkLocker = new();
     private readonly LinkStages stages = new("tcp", Log);
 
-    private volatile int generation;
+    private int generation;
     private string connectIp = "";
     private Action<string> onMsg = static _ => { };
     private Action<string> onConnect = static _ => { };
@@ -78,25 +80,34 @@ public sealed class TCPClient
     public void Connect(string ip, int port, Action<string> onMsg, Action<string> onConnect, Action<string> onDisConnect,
         Action<string> onConnectTimeOut)
     {
-        if (StartConnectTime != 0 || socket != null || running || recvThread != null || updateThread != null) return;
-        try
+        int gen;
+        Socket s;
+        lock (linkLocker)
         {
+            if (StartConnectTime != 0 || socket != null || running || recvThread != null || updateThread != null) return;
+            gen = ++generation;
             connectIp = ip;
             this.onMsg = onMsg;
             this.onConnect = onConnect;
             this.onDisConnect = onDisConnect;
             this.onConnectTimeOut = onConnectTimeOut;
             StartConnectTime = clock();
-            var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { SendTimeout = SendTimeoutMs };
+            s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { SendTimeout = SendTimeoutMs };
             socket = s;
+        }
+        try
+        {
             var address = UdpSockets.ParseIPv4(ip);
             var attempt = s.ConnectAsync(new IPEndPoint(address, port));
             if (!attempt.Wait(ConnectWait))
                 throw new TimeoutException($"TCPClient.Connect: no answer from {ip}:{port} within {ConnectWait.TotalSeconds} s");
-            int gen = ++generation;
-            running = true;
-            recvThread = new Thread(() => RecvLoop(gen)) { IsBackground = true, Name = "tcp recv" };
-            updateThread = new Thread(() => UpdateLoop(gen)) { IsBackground = true, Name = "tcp update" };
+            lock (linkLocker)
+            {
+                if (gen != generation) return;
+                running = true;
+                recvThread = new Thread(() => RecvLoop(gen, s)) { IsBackground = true, Name = "tcp recv" };
+                updateThread = new Thread(() => UpdateLoop(gen, s)) { IsBackground = true, Name = "tcp update" };
+            }
             recvThread.Start();
             updateThread.Start();
             stages.ArmConnect();
@@ -109,12 +120,26 @@ public sealed class TCPClient
     }
 
     /// <summary>Ends both loops and closes the connection; every step is tried even when one fails. Any thread.</summary>
-    public void DisConnect()
+    public void DisConnect() => DisConnect(null);
+
+    // Ends the connection of the given generation (any, when null); false when that one had already ended.
+    private bool DisConnect(int? gen)
     {
-        // The new generation ends both loops; running is cleared last, so a caller that sees the client stopped
-        // (and may connect again) never races this reset.
-        Interlocked.Increment(ref generation);
-        var s = socket;
+        Socket? s;
+        lock (linkLocker)
+        {
+            if (gen is { } g && g != generation) return false;
+            // The new generation ends both loops; they send nothing more, and what was queued for this connection goes with it.
+            generation++;
+            s = socket;
+            socket = null;
+            recvThread = null;
+            updateThread = null;
+            RecvTime = 0;
+            StartConnectTime = 0;
+            running = false;
+            lock (locker) msgListAdd.Clear();
+        }
         if (s != null)
         {
             try
@@ -134,12 +159,7 @@ public sealed class TCPClient
                 EngineLog.Error(e.Message + " " + e.StackTrace);
             }
         }
-        socket = null;
-        recvThread = null;
-        updateThread = null;
-        RecvTime = 0;
-        StartConnectTime = 0;
-        running = false;
+        return true;
     }
 
     /// <summary>Queues a message; dropped unless a connection runs.</summary>
@@ -158,61 +178,77 @@ public sealed class TCPClient
     /// <summary>Writes a normal line on the main thread.</summary>
     public static void Log(string str) => MonoManager.Call(() => EngineLog.Info(str));
 
-    private void RecvLoop(int gen)
+    private bool Current(int gen) => Volatile.Read(ref generation) == gen;
+
+    private void RecvLoop(int gen, Socket s)
     {
         var buffer = new byte[NetProtocol.BufferSize];
-        TransportLoop.Run(() => running && gen == generation, () =>
+        TransportLoop.Run(() => running && Current(gen), () =>
         {
-            var s = socket;
-            if (s == null) return false;
             int n = s.Receive(buffer);
             // The TV closed its side: no sign of life, and nothing more will come. The 8-second rule ends the link.
             if (n == 0) return false;
-            Handle(Encoding.UTF8.GetString(buffer, 0, n));
+            Handle(Encoding.UTF8.GetString(buffer, 0, n), gen);
             return true;
         }, LogError, quietWhenStopped: true);
     }
 
-    /// <summary>Handles one received text (the receive loop's work for one read).</summary>
-    internal void Handle(string text)
+    /// <summary>Handles one received text (the receive loop's work for one read) of the current connection.</summary>
+    internal void Handle(string text) => Handle(text, Volatile.Read(ref generation));
+
+    private void Handle(string text, int gen)
     {
         onMsg(text);
-        if (RecvTime == 0)
+        bool first;
+        string ip;
+        lock (linkLocker)
         {
-            onConnect(connectIp);
+            // A read that raced a disconnect is no sign of life for whatever connects next.
+            if (gen != generation) return;
+            first = RecvTime == 0;
+            RecvTime = clock();
+            ip = connectIp;
+        }
+        if (first)
+        {
+            onConnect(ip);
             stages.ArmMsg();
         }
-        RecvTime = clock();
         if (text.Contains(MsgHeader.TcpTV, StringComparison.Ordinal)) stages.Answered();
     }
 
-    private void UpdateLoop(int gen) => TransportLoop.Run(() => running && gen == generation, () =>
+    private void UpdateLoop(int gen, Socket s)
     {
-        UpdatePass();
-        return true;
-    }, LogError, quietWhenStopped: false);
+        // Each loop sends from its own list on its own socket, so one left over from before a reconnect never
+        // sends, clears or times out anything of the new connection.
+        var messages = new List<string>();
+        string ip = connectIp;
+        TransportLoop.Run(() => running && Current(gen), () => UpdatePass(gen, s, ip, ref messages), LogError, quietWhenStopped: false);
+    }
 
-    private void UpdatePass()
+    private bool UpdatePass(int gen, Socket s, string ip, ref List<string> messages)
     {
         lock (locker)
         {
-            if (msgListAdd.Count > 0) (msgList, msgListAdd) = (msgListAdd, msgList);
+            if (!Current(gen)) return false;
+            if (msgListAdd.Count > 0) (messages, msgListAdd) = (msgListAdd, messages);
         }
-        foreach (var msg in msgList)
+        foreach (var msg in messages)
         {
             if (string.IsNullOrEmpty(msg)) continue;
+            if (!Current(gen)) break;
             try
             {
-                var s = socket ?? throw new ObjectDisposedException(nameof(TCPClient), "TCPClient: the connection is closed");
                 s.Send(Encoding.UTF8.GetBytes(msg));
                 AdvanceSendStages(msg);
             }
             catch (Exception e)
             {
-                LogError(e.Message + " " + e.StackTrace);
+                if (Current(gen)) LogError(e.Message + " " + e.StackTrace);
             }
         }
-        msgList.Clear();
+        messages.Clear();
+        if (!Current(gen)) return false;
 
         double now = clock();
         if (now - Volatile.Read(ref lastSendTime) > NetProtocol.HeartBeatSeconds)
@@ -221,19 +257,20 @@ public sealed class TCPClient
             Volatile.Write(ref lastSendTime, clock());
         }
 
-        double recv = RecvTime;
-        if (recv != 0 && now - recv > NetProtocol.TimeOutSeconds)
+        bool lost, timedOut;
+        lock (linkLocker)
         {
-            onDisConnect(connectIp);
-            DisConnect();
-            return;
+            if (gen != generation) return false;
+            double recv = RecvTime, start = StartConnectTime;
+            lost = recv != 0 && now - recv > NetProtocol.TimeOutSeconds;
+            timedOut = recv == 0 && start != 0 && now - start > NetProtocol.TimeOutSeconds;
         }
-        double start = StartConnectTime;
-        if (recv == 0 && start != 0 && now - start > NetProtocol.TimeOutSeconds)
-        {
-            onConnectTimeOut(connectIp);
-            DisConnect();
-        }
+        if (!lost && !timedOut) return true;
+        // Ended only if it is still this loop's connection: a connect the main thread made meanwhile stays, unreported.
+        if (!DisConnect(gen)) return false;
+        if (lost) onDisConnect(ip);
+        else onConnectTimeOut(ip);
+        return false;
     }
 
     private void AdvanceSendStages(string msg) =>

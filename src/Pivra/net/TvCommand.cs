@@ -16,11 +16,13 @@ internal static class TvCommand
         var headless = new Option<bool>("--headless") { Description = "Run as a console program, one line per event" };
         var seconds = new Option<double>("--seconds") { Description = "End after this many seconds (0: run until stopped)" };
         var window = new WindowOptions(30);
+        var stats = StatsOption.Create();
         var device = new DeviceOptions();
         var command = new Command("tv", "The TV-side receiver: answers phones and shows what they send");
         command.Add(headless);
         command.Add(seconds);
         window.AddTo(command);
+        command.Add(stats);
         device.AddTo(command);
         command.SetAction(result =>
         {
@@ -29,6 +31,7 @@ internal static class TvCommand
                 Log.Error("pivra tv: " + error);
                 return 2;
             }
+            using var statsLines = StatsOption.Start(result, stats);
             return result.GetValue(headless)
                 ? RunHeadless(result.GetValue(seconds))
                 : RunWindow(result, window);
@@ -49,11 +52,14 @@ internal static class TvCommand
             Width = 1280,
             Height = 720,
             Audio = false,
+            // The skeletons are lines drawn straight into the window.
+            Antialiasing = true,
         }));
         var obj = host.Scene.Create("NetServer");
         obj.AddComponent<NetServer>();
         obj.AddComponent<TvReceiver>().Line += line => Console.Out.WriteLine(line);
         obj.AddComponent<TvView>();
+        using var signals = QuitSignals.Hook(host);
         // The receiver has no panels: only key, wait, shot and quit steps can be done.
         host.Scene.Create("StepScript").AddComponent<StepScript>().Steps = steps;
         return host.Run();
@@ -66,14 +72,8 @@ internal static class TvCommand
         var server = obj.AddComponent<NetServer>();
         var receiver = obj.AddComponent<TvReceiver>();
         receiver.Line += line => Console.Out.WriteLine(line);
+        using var signals = QuitSignals.Hook(host);
         host.Step();
-
-        bool stop = false;
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop = true;
-        };
         if (server.UdpEndPoint == null || server.Port == 0)
         {
             host.RaiseQuit();
@@ -81,7 +81,7 @@ internal static class TvCommand
         }
         var clock = Stopwatch.StartNew();
         double last = 0;
-        while (!stop && (seconds <= 0 || clock.Elapsed.TotalSeconds < seconds))
+        while (!host.QuitRequested && (seconds <= 0 || clock.Elapsed.TotalSeconds < seconds))
         {
             double now = clock.Elapsed.TotalSeconds;
             host.Step((float)(now - last));

@@ -25,8 +25,11 @@ public sealed class UDPClient
     private readonly int[] clientPorts;
     private readonly int[] serverPorts;
     private List<UDPPacket> packetListAdd = [];
-    private List<UDPPacket> packetList = [];
     private readonly List<UDPServer> serverList = [];
+    // Guards the link as one: the selection, its two times and its generation, so a reply or a time-out judged on
+    // one link never lands on the next. Held only to read or change those values, never around a callback.
+    private readonly object linkLocker = new();
+    private int linkGeneration;
 
     private int port;
     private volatile Socket? socket;
@@ -42,6 +45,8 @@ public sealed class UDPClient
 
     // Each Start begins a new generation, so loops left over from before a quit never run beside new ones.
     private volatile int generation;
+    // Source port of the last quit this phone sent: with the address 0.0.0.0 the quit comes back from another address.
+    private volatile int quitPort = -1;
     private volatile IPAddress? ownAddress;
     private volatile string ownIp = "";
     private Action<string> onMsg = static _ => { };
@@ -150,16 +155,21 @@ public sealed class UDPClient
     }
 
     /// <summary>Sends the quit text to the phone's own listening port; the receive loop then stops the transport.</summary>
+    /// <remarks>When the quit cannot be sent the transport is ended here, so a caller waiting for it to stop never waits for ever.</remarks>
     public void Stop()
     {
         try
         {
             var address = UdpSockets.ParseIPv4(utils().IP);
-            UdpSockets.SendFresh(address, Encoding.UTF8.GetBytes(MsgHeader.Quit), new IPEndPoint(address, port));
+            using var sender = UdpSockets.Create();
+            sender.Bind(new IPEndPoint(address, 0));
+            quitPort = ((IPEndPoint)sender.LocalEndPoint!).Port;
+            sender.SendTo(Encoding.UTF8.GetBytes(MsgHeader.Quit), new IPEndPoint(address, port));
         }
         catch (Exception e)
         {
             EngineLog.Error(e.Message + " " + e.StackTrace);
+            if (running) EndRun();
         }
     }
 
@@ -188,11 +198,15 @@ public sealed class UDPClient
     /// <summary>Selects the listed TV with this address (none when it is not listed) and starts the connect clock. The port plays no part.</summary>
     public void Connect(string ip, int port)
     {
-        if (server != null || StartConnectTime != 0) return;
         UDPServer? found;
         lock (locker) found = serverList.Find(s => s.ip == ip);
-        server = found;
-        StartConnectTime = clock();
+        lock (linkLocker)
+        {
+            if (server != null || StartConnectTime != 0) return;
+            linkGeneration++;
+            server = found;
+            StartConnectTime = clock();
+        }
         EngineLog.Info("call connect " + (found?.ip ?? "null"));
         stages.ArmConnect();
     }
@@ -200,10 +214,20 @@ public sealed class UDPClient
     /// <summary>Drops the selection; the server list stays.</summary>
     public void DisConnect()
     {
-        EngineLog.Info("call dis connect " + (server?.ip ?? "null"));
+        UDPServer? was;
+        lock (linkLocker) was = EndLink();
+        EngineLog.Info("call dis connect " + (was?.ip ?? "null"));
+    }
+
+    // Under linkLocker: drops the selection and starts a new link generation.
+    private UDPServer? EndLink()
+    {
+        var was = server;
+        linkGeneration++;
         server = null;
         RecvTime = 0;
         StartConnectTime = 0;
+        return was;
     }
 
     /// <summary>Empties the server list and arms the discovery stage.</summary>
@@ -245,37 +269,45 @@ public sealed class UDPClient
             if (s == null) return false;
             EndPoint any = new IPEndPoint(IPAddress.Any, 0);
             int n = s.ReceiveFrom(buffer, ref any);
-            Handle(Encoding.UTF8.GetString(buffer, 0, n), ((IPEndPoint)any).Address.ToString());
+            var sender = (IPEndPoint)any;
+            Handle(Encoding.UTF8.GetString(buffer, 0, n), sender.Address.ToString(), sender.Port);
             return true;
         }, LogError, quietWhenStopped: true);
     }
 
     /// <summary>Handles one received text from a sender (the receive loop's work for one datagram).</summary>
-    internal void Handle(string text, string from)
+    internal void Handle(string text, string from, int fromPort = -1)
     {
         onMsg(text);
-        var srv = server;
+        UDPServer? srv;
+        int link;
+        lock (linkLocker)
+        {
+            srv = server;
+            link = linkGeneration;
+        }
         if (text.StartsWith(MsgHeader.SN, StringComparison.Ordinal))
         {
             lock (locker)
                 if (serverList.Count < MaxServers && !serverList.Exists(e => e.ip == from)) serverList.Add(new UDPServer(from));
         }
-        else if (text.StartsWith(MsgHeader.Quit, StringComparison.Ordinal) && from == ownIp)
+        else if (text.StartsWith(MsgHeader.Quit, StringComparison.Ordinal) && IsOwnQuit(from, fromPort))
         {
-            recvThread = null;
-            updateThread = null;
-            var s = socket;
-            socket = null;
-            s?.Dispose();
-            StartConnectTime = 0;
-            RecvTime = 0;
-            // Cleared last, so whoever sees the transport stopped also sees it fully reset.
-            running = false;
+            EndRun();
         }
         else if (srv != null && from == srv.ip)
         {
-            if (RecvTime == 0) onConnect(srv.ip);
-            RecvTime = clock();
+            bool first = false;
+            lock (linkLocker)
+            {
+                // A reply judged against a link that was dropped meanwhile is no sign of life for the next one.
+                if (link == linkGeneration)
+                {
+                    first = RecvTime == 0;
+                    RecvTime = clock();
+                }
+            }
+            if (first) onConnect(srv.ip);
         }
 
         if (procBroadcast == 1 && text.StartsWith(MsgHeader.SN, StringComparison.Ordinal))
@@ -286,19 +318,52 @@ public sealed class UDPClient
         if (srv != null && from == srv.ip && text.StartsWith(MsgHeader.HeartBeatProvider, StringComparison.Ordinal)) stages.Answered();
     }
 
-    private void UpdateLoop(int gen) => TransportLoop.Run(() => running && gen == generation, () =>
+    private bool IsOwnQuit(string from, int fromPort)
     {
-        UpdatePass();
-        return true;
-    }, LogError, quietWhenStopped: false);
+        if (from == ownIp) return true;
+        // Bound to 0.0.0.0 (no Wi-Fi), the quit sent to that address arrives from loopback; its source port says it is ours.
+        var own = ownAddress;
+        return own != null && own.Equals(IPAddress.Any) && fromPort == quitPort && fromPort > 0 && IPAddress.IsLoopback(IPAddress.Parse(from));
+    }
 
-    private void UpdatePass()
+    // Ends this run: both loops, the socket, the link times. Server and server list stay.
+    private void EndRun()
+    {
+        recvThread = null;
+        updateThread = null;
+        generation++;
+        var s = socket;
+        socket = null;
+        s?.Dispose();
+        lock (linkLocker)
+        {
+            StartConnectTime = 0;
+            RecvTime = 0;
+        }
+        // Cleared last, so whoever sees the transport stopped also sees it fully reset.
+        running = false;
+    }
+
+    private void UpdateLoop(int gen)
+    {
+        // Each loop sends from its own list, so a loop left over from before a restart never touches the new one's.
+        var packets = new List<UDPPacket>();
+        TransportLoop.Run(() => running && gen == generation, () =>
+        {
+            UpdatePass(gen, ref packets);
+            return true;
+        }, LogError, quietWhenStopped: false);
+    }
+
+    private void UpdatePass(int gen, ref List<UDPPacket> packets)
     {
         lock (locker)
         {
-            if (packetListAdd.Count > 0) (packetList, packetListAdd) = (packetListAdd, packetList);
+            // Taken only while this loop's run is current: a newer run's datagrams are the newer loop's to send.
+            if (gen != generation) return;
+            if (packetListAdd.Count > 0) (packets, packetListAdd) = (packetListAdd, packets);
         }
-        foreach (var packet in packetList)
+        foreach (var packet in packets)
         {
             if (packet == null) continue;
             try
@@ -323,7 +388,9 @@ public sealed class UDPClient
                 LogError(e.Message + " " + e.StackTrace);
             }
         }
-        packetList.Clear();
+        packets.Clear();
+        // A pass that outlived its run (a long sweep under a restart) leaves the heartbeats and the rules to the new loop.
+        if (gen != generation || !running) return;
 
         double now = clock();
         if (now - Volatile.Read(ref lastSendTime) > NetProtocol.HeartBeatSeconds)
@@ -333,19 +400,26 @@ public sealed class UDPClient
             Volatile.Write(ref lastSendTime, clock());
         }
 
-        var srv = server;
-        if (srv == null) return;
-        double recv = RecvTime;
-        if (recv != 0 && now - recv > NetProtocol.TimeOutSeconds)
+        // Judged and ended in one step under the link lock, so a link the main thread made meanwhile is never the one ended.
+        UDPServer? lost = null, timedOut = null;
+        lock (linkLocker)
         {
-            onDisConnect(srv.ip);
-            DisConnect();
+            var srv = server;
+            if (srv == null) return;
+            double recv = RecvTime, start = StartConnectTime;
+            if (recv != 0 && now - recv > NetProtocol.TimeOutSeconds) lost = srv;
+            else if (recv == 0 && start != 0 && now - start > NetProtocol.TimeOutSeconds) timedOut = srv;
+            if (lost != null || timedOut != null) EndLink();
         }
-        double start = StartConnectTime;
-        if (RecvTime == 0 && start != 0 && now - start > NetProtocol.TimeOutSeconds)
+        if (lost != null)
         {
-            onConnectTimeOut(srv.ip);
-            DisConnect();
+            onDisConnect(lost.ip);
+            EngineLog.Info("call dis connect " + lost.ip);
+        }
+        if (timedOut != null)
+        {
+            onConnectTimeOut(timedOut.ip);
+            EngineLog.Info("call dis connect " + timedOut.ip);
         }
     }
 

@@ -50,12 +50,6 @@ internal static class UdpSockets
         socket.SendTo(bytes, SocketFlags.None, to);
     }
 
-    /// <summary>Parses a dotted IPv4 address; anything else is an error.</summary>
-    public static IPAddress ParseIPv4(string text)
-    {
-        var address = IPAddress.Parse(text);
-        if (address.AddressFamily != AddressFamily.InterNetwork)
-            throw new FormatException($"UdpSockets.ParseIPv4: \"{text}\" is not an IPv4 address");
-        return address;
-    }
+    /// <summary>Parses a strict dotted IPv4 address; anything else is an error.</summary>
+    public static IPAddress ParseIPv4(string text) => Device.DottedIPv4.Parse(text);
 }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Pivra.Capture;
 using Pivra.Core;
+using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Net;
 using Pivra.Engine.UI;
@@ -35,6 +36,23 @@ internal static class PreviewCommand
             MonoManager.OnUpdate += Context.Toast.Update;
         },
         ["MainPanel3"] = () => { },
+        ["StepPanel"] = () => new StepPanelParam()
+            .SetTitleText("请打开电视端Tavro")
+            .SetContentImage("Sprites/UI/img_video")
+            .SetCenterButton("已打开", null)
+            .Show(),
+        ["MorePanel"] = () => Context.Panel.Show<MorePanel>(false),
+        ["HelpPanel"] = () => Context.Panel.Show<HelpPanel>(false),
+        ["ProblemFeedbackPanel"] = () => Context.Panel.Show<ProblemFeedbackPanel>(false),
+        ["PrivacyPolicyDetailPanel"] = () => Context.Panel.Show<PrivacyPolicyDetailPanel>(false),
+        ["PrivacyPolicyPanel"] = () => new PrivacyPolicyPanelParam().Show(),
+        ["CamPanel_V"] = () => Context.Panel.Show<CamPanel_V>(false),
+        // Left edge down: the landscape form with its content upright.
+        ["CamPanel_H"] = () =>
+        {
+            Context.Orientation.value = 3;
+            Context.Panel.Show<CamPanel_H>(false);
+        },
         ["QRScanPanel"] = () => Context.Panel.Show<QRScanPanel>(false),
         ["ServerListPanel"] = () => new ServerListPanelParam()
             .SetServerList([new UDPServer("192.168.1.20"), new UDPServer("192.168.1.36"), new UDPServer("192.168.1.105")])
@@ -51,15 +69,17 @@ internal static class PreviewCommand
         var panel = new Argument<string>("PANEL") { Description = "Panel to show: " + string.Join(", ", previews.Keys) };
         panel.AcceptOnlyFromAmong([.. previews.Keys]);
         var window = new WindowOptions(10);
+        var device = new DeviceOptions();
+        var capture = new CaptureOptions();
         var command = new Command("preview", "Show one panel with representative arguments, for visual checks") { panel };
         window.AddTo(command);
-        var capture = new CaptureOptions();
+        device.AddTo(command);
         capture.AddTo(command);
         command.SetAction(r =>
         {
-            if (capture.Apply(r) is { } error)
+            if ((device.Apply(r) ?? capture.Apply(r)) is { } error)
             {
-                Log.Error("pivra preview: " + error);
+                Log.Error("pivra: " + error);
                 return 2;
             }
             return AppWindow.Run(r, window, previews[r.GetValue(panel)!]);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pivra.Engine.Hosting;
+using Pivra.Engine.Scene;
 using Pivra.Engine.UI;
 
 namespace Pivra.Engine.Tests.UI;
@@ -10,38 +11,83 @@ public sealed class VerticalLayoutTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    [Fact]
-    public void ActiveChildrenStackFromTheTopAtTheirOwnHeightsAndTheContentFitsThem()
+    private (SceneObject List, VerticalLayout Layout) List()
     {
-        var viewport = host.Scene.Create("viewport");
-        viewport.Transform.SizeDelta = new Vector2(800, 600);
-        var content = host.Scene.Create("content", viewport);
-        content.Transform.AnchorMin = new Vector2(0, 1);
-        content.Transform.AnchorMax = Vector2.One;
-        content.Transform.Pivot = new Vector2(0.5f, 1);
-        content.Transform.SizeDelta = new Vector2(-40, 0);
-        var layout = content.AddComponent<VerticalLayout>();
-        layout.Spacing = 20;
+        var list = host.Scene.Create("list");
+        list.Transform.AnchorMin = list.Transform.AnchorMax = new Vector2(0.5f, 1);
+        list.Transform.Pivot = new Vector2(0.5f, 1);
+        list.Transform.SizeDelta = new Vector2(400, 10);
+        var layout = list.AddComponent<VerticalLayout>();
         layout.PaddingTop = 10;
-        layout.PaddingBottom = 30;
-        foreach (var (name, height, active) in new[] { ("a", 100f, true), ("hidden", 500f, false), ("b", 60f, true), ("c", 100f, true) })
-        {
-            var child = host.Scene.Create(name, content);
-            child.Transform.SizeDelta = new Vector2(123, height);
-            child.Transform.LocalPosition = Vector3.Zero;
-            child.SetActive(active);
-        }
+        layout.PaddingBottom = 20;
+        layout.Spacing = 5;
+        return (list, layout);
+    }
+
+    private SceneObject Entry(SceneObject list, float height, Vector2? pivot = null)
+    {
+        var entry = host.Scene.Create("entry", list);
+        entry.Transform.SizeDelta = new Vector2(100, height);
+        entry.Transform.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        // Pooled entries come back at position 0.
+        entry.Transform.AnchoredPosition = Vector2.Zero;
+        return entry;
+    }
+
+    private static (float Top, float Bottom, float CentreX) Edges(SceneObject list, SceneObject entry)
+    {
+        var listTop = list.Transform.WorldRect.Max.Y;
+        var r = entry.Transform.WorldRect;
+        return (listTop - r.Max.Y, listTop - r.Min.Y, r.Center.X - list.Transform.WorldRect.Center.X);
+    }
+
+    [Fact]
+    public void ActiveEntriesStackFromTheTopInSiblingOrderAndHiddenOnesTakeNoRow()
+    {
+        var (list, layout) = List();
+        layout.FitHeight = true;
+        var a = Entry(list, 50);
+        var hidden = Entry(list, 70);
+        hidden.SetActive(false);
+        var b = Entry(list, 30, new Vector2(0, 0));
+        var c = Entry(list, 40, new Vector2(1, 1));
 
         host.Step();
 
-        // World y of each child's top edge: the content's top is the viewport's top (600).
-        Assert.Equal([590f, 470f, 390f], new[] { "a", "b", "c" }.Select(n => content.Find(n)!.Transform.WorldRect.Max.Y));
-        Assert.All(new[] { "a", "b", "c" }, n => Assert.Equal(760, content.Find(n)!.Transform.WorldRect.Width));
-        Assert.Equal(10 + 100 + 20 + 60 + 20 + 100 + 30, content.Transform.Size.Y);
+        Assert.Equal((10f, 60f, 0f), Edges(list, a));
+        Assert.Equal((65f, 95f, 0f), Edges(list, b));
+        Assert.Equal((100f, 140f, 0f), Edges(list, c));
+        Assert.Equal(160f, list.Transform.Size.Y);
+    }
 
-        content.Find("b")!.Destroy();
+    [Fact]
+    public void AnEntryMovedToTheFrontTakesTheFirstRowAtTheNextPass()
+    {
+        var (list, _) = List();
+        var a = Entry(list, 50);
+        var b = Entry(list, 50);
         host.Step();
-        Assert.Equal(470f, content.Find("c")!.Transform.WorldRect.Max.Y);
-        Assert.Equal(10 + 100 + 20 + 100 + 30, content.Transform.Size.Y);
+
+        b.SetAsFirstSibling();
+        b.Transform.AnchoredPosition = Vector2.Zero;
+        host.Step();
+
+        Assert.Equal(10f, Edges(list, b).Top);
+        Assert.Equal(65f, Edges(list, a).Top);
+        Assert.Equal(10f, list.Transform.Size.Y);
+    }
+
+    [Fact]
+    public void ExpandWidthStretchesEntriesInsideTheSidePadding()
+    {
+        var (list, layout) = List();
+        layout.ExpandWidth = true;
+        layout.PaddingSide = 25;
+        var a = Entry(list, 50);
+
+        layout.Apply();
+
+        Assert.Equal(350f, a.Transform.Size.X);
+        Assert.Equal(0f, Edges(list, a).CentreX);
     }
 }

@@ -171,6 +171,28 @@ public sealed class CamManagerTests : IDisposable
         Assert.Same(((WebCam)cam.Cam).Texture!.Texture, image.Texture);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void StopFreesTheFrameTextureOfTheVisit(bool desktop)
+    {
+        CameraDevices.AddVirtual(Vtest);
+        var cam = desktop ? Desktop() : manager = new CamManager(false, Phone);
+        var image = NewImage("preview");
+        cam.AddImage(image);
+        cam.Start(true);
+        Assert.True(loop.StepUntil(() => cam.HasDevice));
+        var frame = Assert.IsType<Texture2D>(image.Texture);
+
+        cam.Stop();
+
+        Assert.True(frame.IsDisposed);
+        cam.Start(true);
+        Assert.True(loop.StepUntil(() => cam.HasDevice));
+        Assert.NotSame(frame, image.Texture);
+        Assert.False(image.Texture!.IsDisposed);
+    }
+
     [Fact]
     public void WithoutAnyDeviceTheStartWaitsUntilOneAppears()
     {

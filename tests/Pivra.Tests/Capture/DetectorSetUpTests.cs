@@ -85,7 +85,9 @@ public sealed class DetectorSetUpTests : IDisposable
         if (alreadyCached) File.WriteAllBytes(CachedModel, other);
 
         StartWithTheCameraDelivering();
-        Assert.True(loop.StepUntil(() => detectCalls >= 3));
+        // The still picture is detected once; the frames after it must not set the tool up again.
+        Assert.True(loop.StepUntil(() => detectCalls >= 1));
+        loop.Step(3);
 
         Assert.Equal(alreadyCached ? other : PackagedModel, File.ReadAllBytes(CachedModel));
         var skeletonCalls = phone.Calls.Where(c => c.StartsWith("Create ", StringComparison.Ordinal) || c.StartsWith("SetTargetNum ", StringComparison.Ordinal)).ToList();

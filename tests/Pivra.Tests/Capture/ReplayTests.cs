@@ -22,6 +22,7 @@ public sealed class ReplayTests : IDisposable
     public ReplayTests()
     {
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", data);
+        phone.StorageRoot = Path.Combine(data, "pivra", "android-storage");
         Microphone.VirtualSource = Microphone.Tone;
         PermissionTool.Reset(HostProfile.Desktop);
         msg.Add<float>(Replay.TimeDown, ticks.Add);
@@ -170,7 +171,7 @@ public sealed class ReplayTests : IDisposable
         var clip = Path.Combine(AppPaths.PersistentDataPath, "recording_2026_12_23_10_00_00_000.mp4");
         File.WriteAllText(clip, "new clip");
         var gallery = recorder.Gallery();
-        Assert.StartsWith(Path.Combine(data, "pivra", "android-sim"), gallery);
+        Assert.Equal(Path.Combine(phone.StorageRoot, "storage/emulated/0/DCIM/Camera/Pivra"), gallery);
         Directory.CreateDirectory(gallery);
         var destination = gallery + "/" + Path.GetFileName(clip);
         File.WriteAllText(destination, "old clip");
@@ -183,6 +184,31 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void OnTheDesktopAFinishedClipMovesIntoPivraInTheUsersVideosFolder()
+    {
+        var videos = Path.Combine(data, "Videos");
+        var oldVideos = Environment.GetEnvironmentVariable("XDG_VIDEOS_DIR");
+        Environment.SetEnvironmentVariable("XDG_VIDEOS_DIR", videos);
+        try
+        {
+            var recorder = New();
+            var clip = Path.Combine(AppPaths.PersistentDataPath, "recording_2026_12_23_10_00_00_002.mp4");
+            File.WriteAllText(clip, "clip");
+
+            recorder.OnReplay(clip);
+
+            Assert.Equal(Path.Combine(videos, "Pivra"), recorder.Gallery());
+            Assert.Equal("clip", File.ReadAllText(Path.Combine(videos, "Pivra", Path.GetFileName(clip))));
+            Assert.False(File.Exists(clip));
+            Assert.False(Directory.Exists("/storage/emulated"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("XDG_VIDEOS_DIR", oldVideos);
+        }
+    }
+
+    [Fact]
     public void AMoveThatFailsIsSwallowedAndTheClipStays()
     {
         host = Phone;
@@ -190,7 +216,7 @@ public sealed class ReplayTests : IDisposable
         var clip = Path.Combine(AppPaths.PersistentDataPath, "recording_2026_12_23_10_00_00_001.mp4");
         File.WriteAllText(clip, "clip");
         // A file where the gallery folder should be: the folder cannot be made.
-        var root = Path.Combine(data, "pivra", "android-sim");
+        var root = phone.StorageRoot;
         Directory.CreateDirectory(root);
         File.WriteAllText(Path.Combine(root, "storage"), "in the way");
 

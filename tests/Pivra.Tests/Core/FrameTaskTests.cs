@@ -43,6 +43,23 @@ public sealed class FrameTaskTests
     }
 
     [Fact]
+    public void StoppingATaskStopsTheRoutinesNestedInIt()
+    {
+        using var app = new FrameLoopHost();
+        var steps = new List<long>();
+        var task = MonoManager.Call(Nesting(Nesting(Count(steps))));
+        var finished = new List<bool>();
+        task.Finished += finished.Add;
+        app.Step(4);
+        int before = steps.Count;
+        Assert.True(before > 0);
+        task.Stop();
+        app.Step(5);
+        Assert.Equal(before, steps.Count);
+        Assert.Equal([true], finished);
+    }
+
+    [Fact]
     public void TaskStoppedBeforeItsFrameStepNeverRuns()
     {
         using var app = new FrameLoopHost();
@@ -117,6 +134,11 @@ public sealed class FrameTaskTests
             steps.Add(GameTime.FrameCount);
             yield return null;
         }
+    }
+
+    private static IEnumerator Nesting(IEnumerator inner)
+    {
+        yield return inner;
     }
 
     private static IEnumerator Once()

@@ -28,6 +28,23 @@ public sealed class FrameTimerTests
         Assert.Equal(4, completed);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LoopedTimerWhoseCallbackThrowsIsFailedOnce(bool inUpdate)
+    {
+        using var app = new FrameLoopHost();
+        int calls = 0;
+        void Throw() => throw new InvalidOperationException("timer broke " + ++calls);
+        var timer = inUpdate
+            ? MonoManager.Call(0f, null, _ => Throw(), isLooped: true)
+            : MonoManager.Call(0f, Throw, isLooped: true);
+        app.Step(5);
+        Assert.Equal(1, calls);
+        Assert.True(timer.isDone);
+        Assert.StartsWith("timer broke 1 ", Assert.Single(app.ExpectErrors()));
+    }
+
     [Fact]
     public void TimerWhoseOwnerIsGoneIsRemovedWithoutCompleting()
     {

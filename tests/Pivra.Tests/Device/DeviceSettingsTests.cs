@@ -54,6 +54,10 @@ public sealed class DeviceSettingsTests : IDisposable
     [Theory]
     [InlineData("ios", "127.0.0.1", "255.255.255.0", "unknown host 'ios'")]
     [InlineData("other", "not-an-address", "255.255.255.0", "'not-an-address' is not an IPv4 address")]
+    [InlineData("other", "::1", "255.255.255.0", "'::1' is not an IPv4 address")]
+    [InlineData("other", "10.1", "255.255.255.0", "'10.1' is not an IPv4 address")]
+    [InlineData("other", "0x7f.1", "255.255.255.0", "'0x7f.1' is not an IPv4 address")]
+    [InlineData("other", "127.0.0.01", "255.255.255.0", "'127.0.0.01' is not an IPv4 address")]
     [InlineData("other", "127.0.0.1", "255.255.256.0", "part 256")]
     public void Settings_that_make_no_host_are_format_errors(string host, string address, string mask, string message) =>
         Assert.Contains(message, Assert.Throws<FormatException>(() => Host.FromSettings(Settings(host, address, mask))).Message);

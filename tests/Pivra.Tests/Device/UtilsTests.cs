@@ -98,7 +98,6 @@ public sealed class UtilsTests
         Assert.True(utils.IsWifiConnected);
         utils.Install("/x.apk");
         utils.ScanPhotoLibrary("/x.mp4");
-        utils.OpenPhotoLibrary();
         utils.OpenWifiSetting();
         utils.SaveTexture([1, 2, 3, 4], 1, 1);
     }

@@ -60,6 +60,9 @@ public sealed class CameraRoadTests : IDisposable
 
     private sealed record Sent(byte[] Frame, int People);
 
+    // Frames handed to the library in the last drive.
+    private long detections;
+
     // Runs the road until <paramref name="messages"/> joints texts arrived; returns them with the frames they came from.
     private List<(SkeletonMsgInfo Info, Sent Frame)> Drive(string file, int orientation, int messages)
     {
@@ -72,10 +75,12 @@ public sealed class CameraRoadTests : IDisposable
         var turn = new Orientation { value = orientation };
         var detector = new SkeletonDetecter(host.Scene, () => cam, () => tv.Net, () => turn, () => HostProfile.Desktop, library.Detect);
         var renderer = new SkeletonRenderer(host.Scene, () => detector);
-        var sent = new List<Sent>();
+        // Each detection's frame, from the index of the first joints message it sent: the frames after it that show
+        // the same camera picture send that message again.
+        var sent = new List<(long FirstMessage, Sent Frame)>();
         detector.Detected += n =>
         {
-            if (n > 0) sent.Add(new Sent(detector.Buffer.ToArray(), n));
+            if (n > 0) sent.Add((detector.MessagesSent - 1, new Sent(detector.Buffer.ToArray(), n)));
         };
         void Step() => host.RunFrame(1 / 60.0);
 
@@ -88,11 +93,12 @@ public sealed class CameraRoadTests : IDisposable
         detector.Stop();
         renderer.Stop();
         cam.Stop();
+        detections = detector.Detections;
 
         var joints = tv.Joints;
         Assert.True(joints.Count >= messages, $"{joints.Count} joints messages, {sent.Count} frames with people");
         Assert.True(renderer.TargetRT.RenderCount > 0);
-        return [.. joints.Take(messages).Select((text, i) => (TvLink.Parse(text), sent[i]))];
+        return [.. joints.Take(messages).Select((text, i) => (TvLink.Parse(text), sent.Last(s => s.FirstMessage <= i).Frame))];
     }
 
     // Each person sent matches a person the library finds directly in the same frame (mean joint distance in pixels).
@@ -130,6 +136,8 @@ public sealed class CameraRoadTests : IDisposable
         var file = Compose("two-people-" + orientation, orientation == 0 ? SideBySide : Lying);
         var received = Drive(file, orientation, 10);
 
+        // A still picture goes through the model once; the TV still gets its joints every frame.
+        Assert.Equal(1, detections);
         foreach (var (info, frame) in received)
         {
             Assert.Equal((360, 640, orientation, 2), (info.width, info.height, info.rotation, info.num));

@@ -163,6 +163,62 @@ public sealed class NetServerTests : IDisposable
     }
 
     [Fact]
+    public void No_phone_accepted_while_releasing_stays_connected()
+    {
+        for (int round = 0; round < 20; round++)
+        {
+            server.Launch();
+            var endPoint = server.TcpEndPoint!;
+            var phones = new System.Collections.Concurrent.ConcurrentQueue<Socket>();
+            bool flooding = true;
+            var flood = new Thread(() =>
+            {
+                while (Volatile.Read(ref flooding))
+                {
+                    var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 2000 };
+                    // A listener that is closing drops the handshake; waiting out its retry would only slow the rounds.
+                    try
+                    {
+                        if (s.ConnectAsync(endPoint).Wait(100))
+                        {
+                            phones.Enqueue(s);
+                            continue;
+                        }
+                    }
+                    catch (AggregateException)
+                    {
+                    }
+                    s.Dispose();
+                }
+            });
+            flood.Start();
+            Assert.True(Wait.Until(() => phones.Count >= 40));
+            server.Release();
+            Volatile.Write(ref flooding, false);
+            flood.Join();
+
+            int open = 0;
+            foreach (var s in phones)
+            {
+                try
+                {
+                    if (s.Receive(new byte[8]) != 0) open++;
+                }
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut)
+                {
+                    open++;
+                }
+                catch (SocketException)
+                {
+                    // Reset: closed by the TV, as it should be.
+                }
+                s.Dispose();
+            }
+            Assert.True(open == 0, $"round {round}: {open} phones still connected after the release");
+        }
+    }
+
+    [Fact]
     public void Release_then_launch_runs_both_servers_again()
     {
         int port = server.Port;

@@ -61,7 +61,46 @@ public sealed class TCPClientTests : IDisposable
         Assert.True(Wait.Until(() => calls.Messages.Count == 2));
         Assert.Equal(["TVTVTV", "TV"], calls.Messages);
         Assert.Equal([("connect", "127.0.0.1")], calls.Events);
+        Assert.Equal(["tcp recv"], calls.ThreadsOf("connect"));
         Assert.Equal(2, tcp.Stages.Connect);
+    }
+
+    [Fact]
+    public void A_reply_handled_while_disconnecting_leaves_nothing_connected_and_the_next_connect_comes_up()
+    {
+        calls.During["connect"] = tcp.DisConnect;
+        Connect(tv.Port);
+        tv.Write("TV");
+        Assert.True(Wait.Until(() => calls.Count("connect") == 1));
+        Thread.Sleep(20);
+        Assert.Equal(0, tcp.LastRecvTime);
+        Assert.False(tcp.Running);
+
+        using var second = new TcpPeer();
+        Connect(second.Port);
+        second.Write("TV");
+        Assert.True(Wait.Until(() => calls.Count("connect") == 2));
+        Assert.True(Wait.Until(() => tcp.LastRecvTime > 0));
+    }
+
+    [Fact]
+    public void A_connect_made_between_the_time_out_callback_and_its_disconnect_stays()
+    {
+        using var second = new TcpPeer();
+        // While the update thread reports the time-out, the main thread already connects to another TV.
+        calls.During["timeout"] = () =>
+        {
+            tcp.DisConnect();
+            Connect(second.Port);
+        };
+        Connect(tv.Port);
+        clock.Advance(8.01);
+        Assert.True(Wait.Until(() => calls.Count("timeout") == 1));
+        Assert.Equal(["tcp update"], calls.ThreadsOf("timeout"));
+        Thread.Sleep(30);
+        Assert.True(tcp.Running);
+        second.Write("TV");
+        Assert.True(Wait.Until(() => tcp.LastRecvTime > 0));
     }
 
     [Fact]
@@ -89,7 +128,7 @@ public sealed class TCPClientTests : IDisposable
         Assert.True(Wait.Until(() => tcp.LastRecvTime > 0));
         clock.Advance(8.5);
         Assert.True(Wait.Until(() => calls.Count("disconnect") == 1));
-        // The callback comes first; the transport then forgets the link on its own thread.
+        Assert.Equal(["tcp update"], calls.ThreadsOf("disconnect"));
         Assert.True(Wait.Until(() => tcp.LastRecvTime == 0));
         Assert.Equal(0, calls.Count("timeout"));
     }

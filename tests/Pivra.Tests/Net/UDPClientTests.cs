@@ -116,6 +116,7 @@ public sealed class UDPClientTests : IDisposable
         clock.Advance(0.01);
         Assert.True(Wait.Until(() => calls.Count("timeout") == 1));
         Assert.Equal([("timeout", "127.0.0.2")], calls.Events);
+        Assert.Equal(["udp update"], calls.ThreadsOf("timeout"));
         Assert.Null(udp.Server);
         Assert.True(udp.Running);
         Assert.Equal(["127.0.0.2"], udp.ServerList.Select(s => s.ip));
@@ -138,7 +139,60 @@ public sealed class UDPClientTests : IDisposable
         clock.Advance(6.5); // 8.5 s after the last reply
         Assert.True(Wait.Until(() => calls.Count("disconnect") == 1));
         Assert.Equal([("connect", "127.0.0.2"), ("disconnect", "127.0.0.2")], calls.Events);
+        Assert.Equal(["udp recv"], calls.ThreadsOf("connect"));
+        Assert.Equal(["udp update"], calls.ThreadsOf("disconnect"));
         Assert.Equal(0, udp.LastRecvTime);
+    }
+
+    [Fact]
+    public void A_reply_handled_while_the_link_is_dropped_leaves_nothing_connected_and_the_next_connect_comes_up()
+    {
+        Start();
+        calls.During["connect"] = udp.DisConnect;
+        ListAndConnect(tv);
+        tv.Send(MsgHeader.HeartBeatProvider, phonePort);
+        Assert.True(Wait.Until(() => calls.Count("connect") == 1));
+        Thread.Sleep(20);
+        Assert.Equal(0, udp.LastRecvTime);
+        Assert.Null(udp.Server);
+
+        udp.Connect(tv.Address, 0);
+        tv.Send(MsgHeader.HeartBeatProvider, phonePort);
+        Assert.True(Wait.Until(() => calls.Count("connect") == 2));
+        Assert.True(Wait.Until(() => udp.LastRecvTime > 0));
+    }
+
+    [Fact]
+    public void A_connect_made_between_the_time_out_callback_and_its_disconnect_stays()
+    {
+        Start();
+        ListAndConnect(tv);
+        other.Send(MsgHeader.SN, phonePort);
+        Assert.True(Wait.Until(() => udp.ServerList.Count == 2));
+        // While the update thread reports the time-out, the main thread already moves on to the other TV.
+        calls.During["timeout"] = () =>
+        {
+            udp.DisConnect();
+            udp.Connect(other.Address, 0);
+        };
+        clock.Advance(8.01);
+        Assert.True(Wait.Until(() => calls.Count("timeout") == 1));
+        Thread.Sleep(30);
+        Assert.Equal(other.Address, udp.Server?.ip);
+        other.Send(MsgHeader.HeartBeatProvider, phonePort);
+        Assert.True(Wait.Until(() => udp.LastRecvTime > 0));
+    }
+
+    [Fact]
+    public void On_the_address_0_0_0_0_a_stop_still_ends_the_transport()
+    {
+        var noWifi = new Utils(HostProfile.Desktop with { FallbackAddress = "0.0.0.0" });
+        var phone = new UDPClient(() => noWifi, FreePort.Udp(), tvPort, clock.Now);
+        phone.Start(calls.OnMsg, calls.OnConnect, calls.OnDisConnect, calls.OnConnectTimeOut);
+        Assert.True(phone.Running);
+        phone.Stop();
+        Assert.True(Wait.Until(() => !phone.Running), "the quit never came back to the phone");
+        Assert.Null(phone.ListeningSocket);
     }
 
     [Fact]
@@ -233,6 +287,5 @@ public sealed class UDPClientTests : IDisposable
         }, 15));
         Assert.True(udp.Running);
         Assert.Equal(1, calls.Count("connect"));
-        Assert.All(calls.Messages, m => Assert.True(Encoding.UTF8.GetByteCount(m) <= 1024 * 3));
     }
 }

@@ -27,6 +27,8 @@ internal sealed class UdpPeer : IDisposable
 
     public string Address { get; }
 
+    public Socket Socket => socket;
+
     public int Port => ((IPEndPoint)socket.LocalEndPoint!).Port;
 
     public IReadOnlyList<(string Text, IPEndPoint From)> Received => [.. received];

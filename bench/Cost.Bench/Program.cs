@@ -1,0 +1,232 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Pivra.Capture;
+using Pivra.Core;
+using Pivra.Cost.Bench;
+using Pivra.Device;
+using Pivra.Engine.Hosting;
+using Pivra.Engine.Media;
+using Pivra.Engine.UI;
+using Pivra.Net;
+using Pivra.Pose;
+
+// What the road costs the machine at the camera's rate: the window host paced as the app runs it, a 30 fps video of
+// two people as the camera, the detector, the overlay in the window, and the joints to a TV receiver on 127.0.0.1.
+// Prints what went through the road and the process's CPU time, split by who spent it.
+const string Astronaut = "/usr/lib/python3/dist-packages/skimage/data/astronaut.png";
+const string Messi = "/usr/share/doc/opencv-doc/examples/data/messi5.jpg";
+// The two people side by side, mirrored as the webcam path mirrors them back; they sway a few pixels, so every
+// camera frame is a new picture.
+const string TwoPeople = "[0]crop=300:512:40:0,scale=180:-2,pad=180:640:0:(oh-ih)/2[a];[1]crop=300:342:130:0,scale=180:-2,pad=180:640:0:(oh-ih)/2[b];[a][b]hstack,hflip,loop=loop=-1:size=1,setpts=N/30/TB,pad=380:640:10:0,crop=360:640:'10+9*sin(2*PI*t/4)':0";
+const int CameraRate = 30;
+
+double seconds = 60, warmup = 3;
+for (int i = 0; i < args.Length; i++)
+{
+    if (args[i] is "--seconds" && i + 1 < args.Length && double.TryParse(args[++i], CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
+    else
+    {
+        Console.WriteLine("usage: Cost.Bench [--seconds S]   (default 60; run under xvfb-run -a)");
+        Console.WriteLine("Runs the road at a 30 fps two-person camera and prints frames, detections, messages, CPU cores and delay.");
+        return args[i] is "--help" or "-h" ? 0 : 2;
+    }
+}
+
+var folder = Directory.CreateTempSubdirectory("pivra-cost-").FullName;
+try
+{
+    var clip = Path.Combine(folder, "two-people.avi");
+    Ffmpeg("-i", Astronaut, "-i", Messi, "-filter_complex", TwoPeople, "-r", $"{CameraRate}", "-t", "4", "-c:v", "mjpeg", "-q:v", "3", clip);
+    return Run(clip, seconds, warmup);
+}
+finally
+{
+    CameraDevices.ClearVirtual();
+    Directory.Delete(folder, true);
+}
+
+static int Run(string clip, double seconds, double warmup)
+{
+    int tvPort = FreeUdpPort(), phonePort = FreeUdpPort();
+    // The window as the app opens it: paced to the display, or 60 frames a second where it has no vertical sync.
+    using var host = new WindowHost(new WindowHostOptions { Title = "Pivra cost benchmark", Audio = false });
+    host.Scene.Create("MonoManager").AddComponent<MonoManager>();
+    SceneBuilder.AddCaptureObjects(host.Scene);
+    var server = host.Scene.Create("NetServer").AddComponent<NetServer>();
+    server.Address = "127.0.0.1";
+    server.UdpPort = tvPort;
+    server.PhonePort = phonePort;
+    server.TcpPorts = [0];
+    var arrivals = new ConcurrentQueue<long>();
+    server.ReceiveTap = text =>
+    {
+        if (text.StartsWith(MsgHeader.Joints, StringComparison.Ordinal)) arrivals.Enqueue(Stopwatch.GetTimestamp());
+    };
+    var utils = new Utils(HostProfile.Desktop);
+    var net = new NetClient(new UDPClient(() => utils, phonePort, tvPort), new TCPClient(), () => new Messenger());
+
+    // The pose library's threads are the ones ONNX Runtime starts while the detector is made.
+    var before = ThreadCpu.All().Select(t => t.Id).ToHashSet();
+    using var library = new PoseDetector(new PoseOptions());
+    if (library.LoadError is not null) return 1;
+    var poseThreads = ThreadCpu.All().Where(t => !before.Contains(t.Id) && !t.Name.StartsWith(".NET", StringComparison.Ordinal)).Select(t => t.Id).ToHashSet();
+    int mainThread = ThreadCpu.All().Single(t => t.Id == Environment.ProcessId).Id;
+
+    var cam = new CamManager(true, HostProfile.Desktop);
+    var orientation = new Orientation();
+    double detectCpu = 0;
+    int DetectTimed(ReadOnlySpan<byte> image, int format, int width, int height, int stride, int rotation, ref human record)
+    {
+        double start = ThreadCpu.Current();
+        int n = library.Detect(image, format, width, height, stride, rotation, ref record);
+        detectCpu += ThreadCpu.Current() - start;
+        return n;
+    }
+    var detector = new SkeletonDetecter(host.Scene, () => cam, () => net, () => orientation, () => HostProfile.Desktop, DetectTimed);
+    var renderer = new SkeletonRenderer(host.Scene, () => detector);
+    // The camera screen's view of the overlay fills the window.
+    var screen = host.Scene.Create("Canvas_Screen");
+    screen.AddComponent<Canvas>();
+    var view = host.Scene.Create("Overlay", screen);
+    view.Transform.StretchToParent();
+    renderer.AddImage(view.AddComponent<RawImage>());
+
+    var clock = Stopwatch.StartNew();
+    double last = 0;
+    void Step()
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        host.RunFrame(now - last);
+        last = now;
+    }
+    Step();
+    net.Start();
+    for (int i = 0; i < 600 && net.ServerList.Count == 0; i++)
+    {
+        if (i % 30 == 0) net.Broadcast();
+        Step();
+    }
+    if (net.ServerList.Count == 0)
+    {
+        Console.Error.WriteLine("the receiver was not found");
+        return 1;
+    }
+    net.Connect(net.ServerList[0].ip, 0, NetProtType.UDP);
+
+    CameraDevices.AddVirtual(clip, "cost camera");
+    CameraDevices.Preferred = "cost camera";
+    cam.Start(true);
+    detector.Start();
+    renderer.Start();
+    for (int i = 0; i < 600 && !cam.HasDevice; i++) Step();
+    var texture = ((WebCam)cam.Cam).Texture;
+    if (texture?.ProcessId is not { } decoder)
+    {
+        Console.Error.WriteLine("the camera did not start");
+        return 1;
+    }
+
+    // Upload stamp of the camera frame the detector sees now; each detection's send stamp and that frame's upload.
+    long taken = texture.FramesTaken, upload = 0;
+    MonoManager.OnUpdate += () =>
+    {
+        if (texture.FramesTaken == taken) return;
+        taken = texture.FramesTaken;
+        upload = Stopwatch.GetTimestamp();
+    };
+    var fresh = new List<(long Sent, long Upload)>();
+    bool measuring = false;
+    detector.Detected += n =>
+    {
+        if (measuring && n > 0) fresh.Add((Stopwatch.GetTimestamp(), upload));
+    };
+    var warm = Stopwatch.StartNew();
+    while (warm.Elapsed.TotalSeconds < warmup) Step();
+
+    measuring = true;
+    long frames0 = texture.FramesTaken, detections0 = detector.Detections, sent0 = detector.MessagesSent;
+    int drawn0 = host.FramesDrawn, arrivals0 = arrivals.Count, people2 = 0;
+    detector.Detected += n =>
+    {
+        if (n >= 2) people2++;
+    };
+    var threads0 = ThreadCpu.All();
+    double process0 = Environment.CpuUsage.TotalTime.TotalSeconds, decoder0 = ThreadCpu.OfProcess(decoder), detect0 = detectCpu;
+    string load0 = File.ReadAllText("/proc/loadavg").Trim();
+    var window = Stopwatch.StartNew();
+    while (window.Elapsed.TotalSeconds < seconds) Step();
+    double wall = window.Elapsed.TotalSeconds;
+    double processCpu = Environment.CpuUsage.TotalTime.TotalSeconds - process0;
+    var threads1 = ThreadCpu.All();
+    double decoderCpu = ThreadCpu.OfProcess(decoder) - decoder0, detectMain = detectCpu - detect0;
+    long frames = texture.FramesTaken - frames0, detections = detector.Detections - detections0, sent = detector.MessagesSent - sent0;
+    int drawn = host.FramesDrawn - drawn0;
+    measuring = false;
+    for (int i = 0; i < 100 && arrivals.Count < arrivals0 + sent; i++) Thread.Sleep(5);
+    int received = arrivals.Count - arrivals0;
+
+    // Per thread over the window; the pose library is its own threads plus the main thread inside detect.
+    var spent = threads1.Select(t => (t.Id, t.Name, Seconds: t.Seconds - (threads0.FirstOrDefault(b => b.Id == t.Id).Seconds))).ToList();
+    double poseCpu = spent.Where(t => poseThreads.Contains(t.Id)).Sum(t => t.Seconds) + detectMain;
+    double mainCpu = spent.Where(t => t.Id == mainThread).Sum(t => t.Seconds);
+    double drawCpu = spent.Where(t => t.Name.StartsWith("llvmpipe", StringComparison.Ordinal)).Sum(t => t.Seconds);
+    double otherCpu = processCpu - poseCpu - drawCpu - (mainCpu - detectMain);
+
+    // The first arrival after a detection's send is its message: the frame before's arrives long before it.
+    var arrived = arrivals.ToArray()[arrivals0..];
+    var delays = new List<double>();
+    int next = 0;
+    foreach (var (sentAt, uploadAt) in fresh)
+    {
+        while (next < arrived.Length && arrived[next] < sentAt) next++;
+        if (next < arrived.Length) delays.Add((arrived[next] - uploadAt) * 1000.0 / Stopwatch.Frequency);
+    }
+    delays.Sort();
+
+    double cores = processCpu / wall, poseCores = poseCpu / wall, median = Percentile(delays, 0.5);
+    double detectRatio = frames == 0 ? 0 : (double)detections / frames;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cost: {wall:F1} s of the road at a {CameraRate} fps two-person camera, window {host.Options.Width} x {host.Options.Height} paced (vsync {host.Options.VSync}, {host.Options.TargetFps} fps where there is none), pose library {library.Threads} threads"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"camera frames delivered: {frames} ({frames / wall:F1} a second)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rendered frames:         {drawn} ({drawn / wall:F1} a second)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"detections:              {detections} ({detectRatio:P1} of the camera frames; {people2} with two people)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"joints messages:         {sent} sent, {received} received"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"process CPU:             {cores:F2} cores on average ({processCpu:F1} s of CPU time)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  pose library           {poseCores:F2} cores ({poseCpu / processCpu:P0}; {poseCpu * 1000 / Math.Max(1, detections):F1} ms CPU a detection)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  software drawing       {drawCpu / wall:F2} cores (llvmpipe threads)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  main thread, the rest  {(mainCpu - detectMain) / wall:F2} cores (frame loop, camera upload, render and read-back, overlay, JSON)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  other threads          {otherCpu / wall:F2} cores (camera reader, transports, receiver, runtime)"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"camera decoder (ffmpeg): {decoderCpu / wall:F2} cores, a process of its own"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"upload -> joints at the receiver: median {median:F2} ms, p99 {Percentile(delays, 0.99):F2} ms over {delays.Count} detections"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load average: {load0} at the start, {File.ReadAllText("/proc/loadavg").Trim()} at the end, on {Environment.ProcessorCount} cores"));
+    bool met = Math.Abs(detectRatio - 1) <= 0.02 && poseCores < 0.8 && cores < 3 && median < 20;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"goals: detections = camera frames within 2% ({detectRatio:P1}), pose library < 0.8 cores ({poseCores:F2}), process < 3 cores ({cores:F2}), median delay < 20 ms ({median:F2}) -> {(met ? "met" : "NOT met")}"));
+
+    detector.Stop();
+    renderer.Stop();
+    cam.Stop();
+    net.Stop();
+    server.Release();
+    return 0;
+}
+
+static double Percentile(List<double> sorted, double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+
+static int FreeUdpPort()
+{
+    using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+    s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+    return ((IPEndPoint)s.LocalEndPoint!).Port;
+}
+
+static void Ffmpeg(params string[] args)
+{
+    var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
+    foreach (var a in (string[])["-v", "error", "-y", .. args]) start.ArgumentList.Add(a);
+    using var p = Process.Start(start)!;
+    var errors = p.StandardError.ReadToEnd();
+    p.WaitForExit();
+    if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg: " + errors);
+}

@@ -1,0 +1,82 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Pivra.Capture;
+using Pivra.Device;
+using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Hosting;
+
+namespace Pivra.Core;
+
+/// <summary>
+/// <c>pivra demo</c>: the TV-side receiver window and the app together on this machine, both on 127.0.0.1, so a connect
+/// press shows the whole loop. The receiver runs as a child process (one window per process); it ends with the app,
+/// and a SIGTERM or SIGINT to the demo ends both.
+/// </summary>
+internal static class DemoCommand
+{
+    /// <summary>The address both ends take.</summary>
+    public const string Address = "127.0.0.1";
+
+    /// <summary>Makes the command.</summary>
+    public static Command Create()
+    {
+        var window = new WindowOptions(30);
+        var capture = new CaptureOptions();
+        var command = new Command("demo", "The TV receiver window and the app together on this machine (127.0.0.1)");
+        window.AddTo(command);
+        capture.AddTo(command);
+        command.SetAction(result =>
+        {
+            Host.Current = Host.FromSettings(DeviceSettings.Load(new Dictionary<string, string>
+            {
+                [DeviceSettings.AddressKey] = Address,
+                [DeviceSettings.HostKey] = DeviceSettings.OtherHost,
+            }));
+            if (capture.Apply(result) is { } error)
+            {
+                Log.Error("pivra demo: " + error);
+                return 2;
+            }
+            capture.UseSampleWhenNoCamera(result);
+            using var tv = StartReceiver();
+            // The app's window quits on a signal; the receiver goes once the window is closed.
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+            try
+            {
+                return AppWindow.Run(result, window);
+            }
+            finally
+            {
+                Stop(tv);
+            }
+        });
+        return command;
+    }
+
+    private static void Quit(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        GameHost.Current?.RequestQuit();
+    }
+
+    // The same program, started the way this one was (apphost, or the dotnet host with the assembly).
+    private static Process StartReceiver()
+    {
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("pivra demo: the program's path is unknown");
+        var start = new ProcessStartInfo(self) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(DemoCommand).Assembly.Location);
+        foreach (var arg in new[] { "tv", "--address", Address }) start.ArgumentList.Add(arg);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("pivra demo: the receiver did not start");
+        Log.Info($"pivra demo: TV receiver started (process {process.Id}) on {Address}");
+        return process;
+    }
+
+    private static void Stop(Process tv)
+    {
+        if (tv.HasExited) return;
+        tv.Kill(entireProcessTree: true);
+        tv.WaitForExit(5000);
+    }
+}

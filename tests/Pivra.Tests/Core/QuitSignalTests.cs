@@ -1,0 +1,152 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Pivra.Tests.Core;
+
+/// <summary>SIGTERM and SIGINT end pivra's commands through their normal quit, and leave none of their helpers running.</summary>
+[Collection(MainThreadCollection.Name)]
+public sealed class QuitSignalTests
+{
+    private static string OwnAddress() =>
+        $"127.{Random.Shared.Next(100, 200)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}";
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void The_headless_tv_quits_normally_on_a_signal(string signal)
+    {
+        using var tv = new PivraProcess("tv", "--headless", "--address", OwnAddress());
+        Assert.True(tv.WaitForLine(l => l.StartsWith("listening ", StringComparison.Ordinal), 20), "the TV never listened");
+        tv.Signal(signal);
+        Assert.True(tv.Process.WaitForExit(TimeSpan.FromSeconds(10)), "the TV did not end");
+        Assert.Equal(0, tv.Process.ExitCode);
+    }
+
+    /// <summary>The camera link's summary is printed after its window's quit, so it shows the quit ran; the camera's FFmpeg ends with it.</summary>
+    [Fact]
+    public void The_camera_link_quits_normally_on_SIGTERM_and_its_camera_process_ends()
+    {
+        var folder = Directory.CreateTempSubdirectory("pivra-quit-");
+        try
+        {
+            string picture = Path.Combine(folder.FullName, "person.jpg");
+            File.Copy("/usr/share/doc/opencv-doc/examples/data/messi5.jpg", picture);
+            using var link = new PivraProcess("link", "--camera", picture, "--seconds", "120", "--address", OwnAddress());
+            List<int> Camera() => ProcessesNaming(picture).FindAll(pid => pid != link.Process.Id);
+            Assert.True(Wait(() => Camera().Count > 0, 30), "the camera never started");
+            Thread.Sleep(1000);
+            link.Signal("TERM");
+            Assert.True(link.Process.WaitForExit(TimeSpan.FromSeconds(20)), "the link did not end");
+            Assert.Contains(link.Lines, l => l.StartsWith("camera person.jpg: ", StringComparison.Ordinal));
+            Assert.True(Wait(() => Camera().Count == 0, 5), "left running: " + string.Join(", ", Camera()));
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+
+    private static bool Wait(Func<bool> condition, double seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(50);
+        }
+        return true;
+    }
+
+    // Processes whose command line names the path (the camera's FFmpeg reads the picture by name).
+    private static List<int> ProcessesNaming(string path)
+    {
+        var found = new List<int>();
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), NumberStyles.None, CultureInfo.InvariantCulture, out int pid)) continue;
+            try
+            {
+                if (File.ReadAllText(Path.Combine(dir, "cmdline")).Contains(path, StringComparison.Ordinal)) found.Add(pid);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        return found;
+    }
+}
+
+/// <summary>A pivra command started from the test's build, with its output lines kept; killed if still running at the end.</summary>
+internal sealed class PivraProcess : IDisposable
+{
+    private readonly BlockingCollection<string> incoming = [];
+    private readonly ConcurrentQueue<string> lines = new();
+    private readonly ConcurrentQueue<string> errors = new();
+
+    public PivraProcess(params string[] args) : this(null, args)
+    {
+    }
+
+    public PivraProcess(string? workingDirectory, string[] args, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (workingDirectory != null) start.WorkingDirectory = workingDirectory;
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pivra.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var name in new[] { "PIVRA_PHONE_ADDRESS", "PIVRA_PHONE_MASK", "PIVRA_HOST" }) start.Environment.Remove(name);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
+        Process = Process.Start(start)!;
+        Process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lines.Enqueue(e.Data);
+            incoming.Add(e.Data);
+        };
+        Process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null) errors.Enqueue(e.Data);
+        };
+        Process.BeginOutputReadLine();
+        Process.BeginErrorReadLine();
+    }
+
+    public Process Process { get; }
+
+    public IReadOnlyList<string> Lines => [.. lines];
+
+    public IReadOnlyList<string> ErrorLines => [.. errors];
+
+    /// <summary>Waits (bounded) for the end; the exit code, or -1 when it had to be killed.</summary>
+    public int Finish(double seconds)
+    {
+        if (!Process.WaitForExit(TimeSpan.FromSeconds(seconds))) return -1;
+        Process.WaitForExit();
+        return Process.ExitCode;
+    }
+
+    public bool WaitForLine(Func<string, bool> match, double seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+            if (incoming.TryTake(out var line, deadline - DateTime.UtcNow) && match(line)) return true;
+        return false;
+    }
+
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-" + name, Process.Id.ToString(CultureInfo.InvariantCulture)]);
+        kill.WaitForExit(5000);
+    }
+
+    public void Dispose()
+    {
+        if (!Process.HasExited)
+        {
+            Process.Kill(true);
+            Process.WaitForExit(5000);
+        }
+        Process.Dispose();
+        incoming.Dispose();
+    }
+}

@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Pivra.Tests.EndToEnd;
+
+/// <summary>
+/// A clip recorded through the camera screen's own buttons in the real app window (under the test run's virtual
+/// screen): the virtual camera, the detector, the overlay renderer and the recorder as the app wires them.
+/// </summary>
+public sealed class CameraScreenRecordingTests : IDisposable
+{
+    private const string Vtest = "/usr/share/doc/opencv-doc/examples/data/vtest.avi";
+    private readonly string dir = Directory.CreateTempSubdirectory("pivra-rec-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private string Videos => Path.Combine(dir, "Videos");
+
+    private (int Code, string Err) Pivra(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pivra.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "cache");
+        start.Environment["XDG_VIDEOS_DIR"] = Videos;
+        using var p = Process.Start(start)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        var err = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            p.Kill(true);
+            p.WaitForExit();
+            return (-1, "timed out");
+        }
+        return (p.ExitCode, err.Result);
+    }
+
+    [Fact]
+    public void ThreeSecondsRecordedWithTheScreensButtonsAreA720By1280H264ClipWithSoundInTheVideosFolder()
+    {
+        string address = $"127.{Random.Shared.Next(100, 200)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}";
+        var (code, err) = Pivra("preview", "CamPanel_V", "--camera", Vtest, "--microphone", "tone", "--address", address,
+            "--do", "wait:2",
+            "--do", "press:content/side/btn_record",
+            "--do", "press:content/side/recordCtrl/of/btn",
+            "--do", "wait:3",
+            "--do", "press:content/side/recordCtrl/on/btn",
+            "--do", "wait:4",
+            "--do", "quit");
+
+        Assert.True(code == 0, err);
+        Assert.DoesNotContain("no frame was recorded", err);
+        var clip = Assert.Single(Directory.GetFiles(Path.Combine(Videos, "Pivra")));
+        Assert.Matches(@"/recording_\d{4}(_\d{2}){5}_\d{3}\.mp4$", clip);
+        Assert.Empty(Directory.GetFiles(Path.Combine(dir, "data"), "*.mp4", SearchOption.AllDirectories));
+        var (video, audio, duration) = Probe(clip);
+        Assert.Equal("h264 720x1280", video);
+        Assert.Equal("aac", audio);
+        // The stop lands a frame or two after the 3 s wait; on a busy machine frames are slow, so the clip is
+        // measured against the span the recorder logged, which itself must cover the wait.
+        var span = double.Parse(Regex.Match(err, @"recording stopped after (\d+\.\d+) s").Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(span, 2.95, 4.5);
+        Assert.InRange(duration, span - 0.3, span + 0.3);
+    }
+
+    private static (string Video, string Audio, double Duration) Probe(string path)
+    {
+        var info = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true };
+        foreach (var a in (string[])["-v", "error", "-show_streams", "-show_format", "-of", "json", path]) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var text = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000));
+        using var json = JsonDocument.Parse(text);
+        string video = "", audio = "";
+        foreach (var s in json.RootElement.GetProperty("streams").EnumerateArray())
+        {
+            if (s.GetProperty("codec_type").GetString() == "video")
+                video = $"{s.GetProperty("codec_name").GetString()} {s.GetProperty("width").GetInt32()}x{s.GetProperty("height").GetInt32()}";
+            else
+                audio = s.GetProperty("codec_name").GetString()!;
+        }
+        var duration = double.Parse(json.RootElement.GetProperty("format").GetProperty("duration").GetString()!, CultureInfo.InvariantCulture);
+        return (video, audio, duration);
+    }
+}
