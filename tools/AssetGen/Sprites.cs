@@ -210,8 +210,8 @@ internal static class Sprites
         c.Fill((_, _) => -1, (x, y) =>
         {
             float across = MathF.Abs(y - 32) / 32f, along = MathF.Abs(x - 480) / 480f;
-            float glow = MathF.Pow(1 - across, 3) * (1 - along * along);
-            var colour = across < 0.08f ? Rgba.Lerp(Palette.Cyan, Rgba.White, 0.7f) : Palette.Cyan;
+            float glow = (across < 0.16f ? 1 : MathF.Pow(1 - across, 2)) * (1 - along * along * along * along);
+            var colour = across < 0.16f ? Rgba.Lerp(Palette.Cyan, Rgba.White, 0.6f) : Palette.Cyan;
             return colour.WithAlpha(Math.Clamp(glow, 0, 1));
         });
         return c;
