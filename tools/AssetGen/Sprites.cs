@@ -15,6 +15,8 @@ internal static class Sprites
         Plain(RoundRectSprite(880, 640, 48)).Save(Path.Combine(ui, "card_dialog.png"));
         Plain(RoundRectSprite(960, 300, 40)).Save(Path.Combine(ui, "card_tip.png"));
         Plain(RoundRectSprite(920, 200, 36)).Save(Path.Combine(ui, "card_info.png"));
+        Plain(RoundRectSprite(880, 1180, 48)).Save(Path.Combine(ui, "card_list.png"));
+        Plain(RoundRectSprite(740, 140, 28)).Save(Path.Combine(ui, "card_item.png"));
         Plain(RoundRectSprite(250, 112, 56)).Save(Path.Combine(ui, "btn_pill.png"));
         Plain(RoundRectSprite(920, 140, 70)).Save(Path.Combine(ui, "toast_pill.png"));
         ConnectButton().Save(Path.Combine(ui, "btn_connect.png"));
@@ -28,6 +30,10 @@ internal static class Sprites
         Status(Palette.Connecting, Dots).Save(Path.Combine(ui, "state_connecting.png"));
         Spinner().Save(Path.Combine(ui, "spinner.png"));
         Logo().Save(Path.Combine(ui, "logo.png"));
+        ScanCursor().Save(Path.Combine(ui, "scan_cursor.png"));
+        ScanFrame().Save(Path.Combine(ui, "scan_frame.png"));
+        Tv().Save(Path.Combine(ui, "icon_tv.png"));
+        Wifi().Save(Path.Combine(ui, "icon_wifi.png"));
 
         string effects = Path.Combine(resources, "Sprites", "Effects");
         Crown().Save(Path.Combine(effects, "icon_crown.png"));
@@ -194,6 +200,49 @@ internal static class Sprites
         c.Fill(Polyline(8, (40, 116), (50, 96), (64, 80), (78, 96), (88, 116)), At);
         foreach (var (x, y) in new[] { (28f, 40f), (100f, 40f), (64f, 80f), (40f, 116f), (88f, 116f) })
             c.Fill(Circle(x, y, 7), Rgba.White);
+        return c;
+    }
+
+    // The scan line: a bright core with a glow above and below, fading out towards both ends.
+    private static Canvas ScanCursor()
+    {
+        var c = new Canvas(960, 64);
+        c.Fill((_, _) => -1, (x, y) =>
+        {
+            float across = MathF.Abs(y - 32) / 32f, along = MathF.Abs(x - 480) / 480f;
+            float glow = (across < 0.16f ? 1 : MathF.Pow(1 - across, 2)) * (1 - along * along * along * along);
+            var colour = across < 0.16f ? Rgba.Lerp(Palette.Cyan, Rgba.White, 0.6f) : Palette.Cyan;
+            return colour.WithAlpha(Math.Clamp(glow, 0, 1));
+        });
+        return c;
+    }
+
+    // Four corner brackets around the area the code is aimed at.
+    private static Canvas ScanFrame()
+    {
+        var c = new Canvas(720, 720);
+        const float edge = 8, arm = 110, t = 12;
+        foreach (var (x, y, dx, dy) in new[] { (edge, edge, 1f, 1f), (720 - edge, edge, -1f, 1f), (edge, 720 - edge, 1f, -1f), (720 - edge, 720 - edge, -1f, -1f) })
+            c.Fill(Polyline(t, (x + dx * arm, y), (x, y), (x, y + dy * arm)), Rgba.White);
+        return c;
+    }
+
+    private static Canvas Tv()
+    {
+        var c = new Canvas(96, 96);
+        c.Fill(Subtract(RoundRect(48, 42, 38, 26, 6), RoundRect(48, 42, 31, 19, 3)), Rgba.White);
+        c.Fill(Union(Line(48, 68, 48, 78, 6), Line(32, 80, 64, 80, 6)), Rgba.White);
+        return c;
+    }
+
+    // Three arcs over a dot.
+    private static Canvas Wifi()
+    {
+        var c = new Canvas(240, 240);
+        // Angles run clockwise from the top, 0 to 360: the arc over the top is two halves.
+        foreach (var r in new[] { 40f, 80f, 120f })
+            c.Fill(Union(Arc(120, 200, r - 8, 16, 315, 360), Arc(120, 200, r - 8, 16, 0, 45)), Rgba.White);
+        c.Fill(Circle(120, 200, 16), Rgba.White);
         return c;
     }
 }

@@ -85,6 +85,21 @@ public static partial class CameraDevices
         }
     }
 
+    /// <summary>
+    /// Makes the named device face away from the user: a virtual device is added again facing away, a webcam joins
+    /// the back-facing names. Returns false when no device has that name.
+    /// </summary>
+    public static bool MarkBackFacing(string name)
+    {
+        var device = Find(name);
+        if (device == null) return false;
+        if (device.Kind == CameraDeviceKind.Webcam)
+            lock (gate) backFacing.Add(device.Name);
+        else
+            AddVirtual(device.Source, device.Name, frontFacing: false, device.RotationAngle, device.VerticallyMirrored);
+        return true;
+    }
+
     private static IEnumerable<(string Node, int Number)> VideoNodes()
     {
         if (!Directory.Exists(DeviceFolder)) return [];

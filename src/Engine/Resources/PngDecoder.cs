@@ -7,10 +7,11 @@ namespace Pivra.Engine.Resources;
 /// Decodes PNG files into RGBA pixels (top row first) without any native library, so the headless host loads
 /// sprites too. Handles every colour type at bit depths 1 to 16 without interlacing (interlaced files are refused).
 /// </summary>
-internal static class PngDecoder
+public static class PngDecoder
 {
     private static ReadOnlySpan<byte> Signature => [137, 80, 78, 71, 13, 10, 26, 10];
 
+    /// <summary>The picture of a PNG file's bytes; a file that is not a PNG it can read is an <see cref="InvalidDataException"/>.</summary>
     public static (int Width, int Height, byte[] Rgba) Decode(byte[] file)
     {
         if (file.Length < 8 || !file.AsSpan(0, 8).SequenceEqual(Signature)) throw new InvalidDataException("Not a PNG file.");

@@ -41,6 +41,20 @@ public sealed class RectTransform
         set { AnchoredPosition = new Vector2(value.X, value.Y); PositionZ = value.Z; }
     }
 
+    /// <summary>
+    /// The pivot's position in the parent's local space (from the parent's pivot), with the local depth; setting it
+    /// moves the anchored position and leaves anchors and size alone. A root's is its anchored position.
+    /// </summary>
+    public Vector3 LocalPosition
+    {
+        get => new(AnchorReference() + AnchoredPosition, PositionZ);
+        set
+        {
+            AnchoredPosition = new Vector2(value.X, value.Y) - AnchorReference();
+            PositionZ = value.Z;
+        }
+    }
+
     /// <summary>The parent's transform, or null for a root object.</summary>
     public RectTransform? Parent => SceneObject.Parent?.Transform;
 
@@ -69,12 +83,7 @@ public sealed class RectTransform
             var parent = Parent;
             if (parent == null || drivenSize.HasValue)
                 position = Size * Pivot + (drivenSize.HasValue ? Vector2.Zero : AnchoredPosition);
-            else
-            {
-                var parentRect = parent.Rect;
-                var anchorReference = parentRect.Min + Vector2.Lerp(AnchorMin, AnchorMax, Pivot) * parentRect.Size;
-                position = anchorReference + AnchoredPosition;
-            }
+            else position = AnchorReference() + AnchoredPosition;
             return Matrix3x2.CreateScale(LocalScale.X, LocalScale.Y)
                 * Matrix3x2.CreateRotation(LocalEulerAngles.Z * MathF.PI / 180f)
                 * Matrix3x2.CreateTranslation(position);
@@ -148,6 +157,14 @@ public sealed class RectTransform
 
     /// <summary>The finder of a child transform by path, as <see cref="SceneObject.Find"/>.</summary>
     public RectTransform? Find(string path) => SceneObject.Find(path)?.Transform;
+
+    // The point the anchored position is measured from, in the parent's local space.
+    private Vector2 AnchorReference()
+    {
+        if (Parent is not { } parent || drivenSize.HasValue) return Vector2.Zero;
+        var parentRect = parent.Rect;
+        return parentRect.Min + Vector2.Lerp(AnchorMin, AnchorMax, Pivot) * parentRect.Size;
+    }
 
     /// <summary>A canvas drives its root rectangle to the size of what it draws into; null releases it.</summary>
     internal void DriveSize(Vector2? size) => drivenSize = size;

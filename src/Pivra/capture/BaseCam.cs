@@ -23,6 +23,9 @@ public abstract class BaseCam
     /// <summary>The current frame as RGBA bytes (4 a pixel, <see cref="Width"/> × <see cref="Height"/> pixels, top row first); empty without a picture.</summary>
     public abstract byte[] Pixels32 { get; }
 
+    /// <summary>The current frame without a copy (the same bytes as <see cref="Pixels32"/>), valid until the next frame's take; empty without a picture.</summary>
+    public abstract ReadOnlySpan<byte> Pixels { get; }
+
     /// <summary>Width of the current frame; 0 without a picture.</summary>
     public abstract int Width { get; }
 

@@ -38,6 +38,9 @@ public sealed class CamManager
     /// <summary>The current frame as RGBA bytes; empty without a picture.</summary>
     public byte[] Pixels32 => Cam.Pixels32;
 
+    /// <summary>The current frame without a copy, valid until the next frame's take; empty without a picture.</summary>
+    public ReadOnlySpan<byte> Pixels => Cam.Pixels;
+
     /// <summary>Width of the current frame; 0 without a picture.</summary>
     public int Width => Cam.Width;
 

@@ -1,43 +1,79 @@
 using System.CommandLine;
+using Pivra.Device;
 using Pivra.Engine.Media;
 
 namespace Pivra.Capture;
 
 /// <summary>
 /// The command-line options of the capture devices: <c>--camera NAME|FILE</c> (a device to use, or a video or
-/// image file played as a virtual camera) and <c>--microphone tone|FILE</c> (a virtual microphone).
+/// image file played as a virtual camera), <c>--back-camera NAME|FILE</c> (the same for the camera facing away,
+/// over the build setting "camera.back") and <c>--microphone tone|FILE</c> (a virtual microphone).
 /// </summary>
 internal sealed class CaptureOptions
 {
     /// <summary>The set-up's sample video of people walking: the camera of a machine that has none.</summary>
     public const string SampleVideo = "/usr/share/doc/opencv-doc/examples/data/vtest.avi";
 
+    /// <summary>Key of the build setting naming the back camera (PIVRA_CAMERA_BACK in the environment); empty for none.</summary>
+    public const string BackCameraKey = "camera.back";
+
     /// <summary>The camera option.</summary>
-    public Option<string?> Camera { get; } = new("--camera") { Description = "The camera: a device name, or a video or image file played as one" };
+    public Option<string?> Camera { get; } = new("--camera") { Description = "The camera: a device name, or a video or image file played as one", HelpName = "NAME|FILE" };
+
+    /// <summary>The back camera option.</summary>
+    public Option<string?> BackCamera { get; } = new("--back-camera")
+    {
+        Description = "The back camera (the QR scan page's): a device name, or a video or image file played as one; overrides the setting camera.back",
+        HelpName = "NAME|FILE",
+    };
 
     /// <summary>The microphone option.</summary>
     public Option<string?> Microphone { get; } = new("--microphone") { Description = "A virtual microphone: \"tone\" or a sound file" };
 
-    /// <summary>Adds both options to a command.</summary>
+    /// <summary>Adds the options to a command.</summary>
     public void AddTo(Command command)
     {
         command.Add(Camera);
+        command.Add(BackCamera);
         command.Add(Microphone);
     }
 
     /// <summary>
-    /// A first run on a machine without a camera still shows people: with no camera asked for and none found, the
-    /// sample video plays as the camera, and one log line says so.
+    /// A first run on a machine without a camera still shows people: with no camera asked for and none facing the user
+    /// found (a back camera does not count), the sample video plays as the camera, and one log line says so.
     /// </summary>
     public void UseSampleWhenNoCamera(ParseResult result)
     {
-        if (result.GetValue(Camera) != null || CameraDevices.List().Count > 0 || !File.Exists(SampleVideo)) return;
+        if (result.GetValue(Camera) != null || CameraDevices.List().Any(d => d.IsFrontFacing) || !File.Exists(SampleVideo)) return;
         CameraDevices.AddVirtual(SampleVideo);
         Engine.Diagnostics.Log.Info($"No camera found: the sample video {SampleVideo} plays as the camera (--camera picks another).");
     }
 
-    /// <summary>Applies the options given; returns an error text when the camera names neither a device nor a file.</summary>
-    public string? Apply(ParseResult result)
+    /// <summary>Applies the options given; returns an error text when a camera names neither a device nor a file.</summary>
+    public string? Apply(ParseResult result) => ApplyFront(result) ?? ApplyBack(result);
+
+    private string? ApplyBack(ParseResult result)
+    {
+        string back;
+        try
+        {
+            var overrides = new Dictionary<string, string>();
+            if (result.GetValue(BackCamera) is { } given) overrides[BackCameraKey] = given;
+            back = DeviceSettings.Load(overrides).GetString(BackCameraKey).Trim();
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            return e.Message;
+        }
+        if (back.Length == 0) return null;
+        // A device of that name first: a V4L2 node is a file too, and must stay a webcam.
+        if (CameraDevices.MarkBackFacing(back)) return null;
+        if (!File.Exists(back)) return $"no camera or file named \"{back}\" for the back camera";
+        CameraDevices.AddVirtual(back, frontFacing: false);
+        return null;
+    }
+
+    private string? ApplyFront(ParseResult result)
     {
         if (result.GetValue(Microphone) is { } microphone)
         {

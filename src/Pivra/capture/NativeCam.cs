@@ -31,7 +31,10 @@ public sealed class NativeCam : BaseCam
     public IReadOnlyList<RawImage> Images => imageList;
 
     /// <inheritdoc />
-    public override byte[] Pixels32 => preview is { IsDisposed: false } p ? p.Pixels.ToArray() : [];
+    public override byte[] Pixels32 => Pixels.ToArray();
+
+    /// <inheritdoc />
+    public override ReadOnlySpan<byte> Pixels => preview is { IsDisposed: false } p ? p.Pixels : [];
 
     /// <inheritdoc />
     public override int Width => preview?.Width ?? 0;

@@ -30,6 +30,9 @@ public sealed class WebCam : BaseCam
     public override byte[] Pixels32 => texture?.GetPixels32() ?? [];
 
     /// <inheritdoc />
+    public override ReadOnlySpan<byte> Pixels => texture == null ? [] : texture.Pixels;
+
+    /// <inheritdoc />
     public override int Width => texture?.Width ?? 0;
 
     /// <inheritdoc />

@@ -64,6 +64,9 @@ public sealed class Messenger
     /// <summary>True when the event type has at least one listener.</summary>
     public bool HasListeners(string eventType) => eventTable.ContainsKey(eventType);
 
+    /// <summary>How many listeners the event type has.</summary>
+    internal int ListenerCount(string eventType) => eventTable.TryGetValue(eventType, out var group) ? group.Count : 0;
+
     private void AddListener(string eventType, Delegate handler)
     {
         ArgumentNullException.ThrowIfNull(handler);

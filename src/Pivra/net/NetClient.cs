@@ -14,6 +14,7 @@ public sealed class NetClient
     private readonly TCPClient tcpClient;
     private readonly Func<Messenger> msg;
     private bool quitHooked;
+    private string tcpIp = "";
 
     /// <summary>Makes the facade with both transports on the protocol's ports, broadcasting on <see cref="Context.Msg"/>.</summary>
     public NetClient() : this(new UDPClient(), new TCPClient(), static () => Context.Msg)
@@ -80,6 +81,7 @@ public sealed class NetClient
         switch (protType)
         {
             case NetProtType.TCP:
+                tcpIp = ip;
                 tcpClient.Connect(ip, port, text => Tap?.Invoke(text),
                     a => Raise(NetEvent.Connect, NetProtType.TCP, "tcp connect callback " + a),
                     a => Raise(NetEvent.DisConnect, NetProtType.TCP, "tcp dis connect callback " + a),
@@ -101,13 +103,22 @@ public sealed class NetClient
         }
     }
 
-    /// <summary>Queues a message on the named transport; UDP sends it to the selected TV.</summary>
+    /// <summary>
+    /// Queues a message on the named transport. UDP sends it to the selected TV; with no TV selected but a TCP link
+    /// up (a connect by QR code), to the TV of that link, still as a datagram to its listening port.
+    /// </summary>
     public void Send(string msg, NetProtType protType)
     {
         switch (protType)
         {
             case NetProtType.TCP: tcpClient.Send(msg); break;
-            case NetProtType.UDP: udpClient.Send(msg); break;
+            case NetProtType.UDP:
+                // The QR path links by TCP only, yet the TV takes joints as datagrams. Selecting it on the UDP
+                // transport as well would start a second link with its own heartbeats, time-outs and "Connect"
+                // (a second camera screen); addressing the datagram is all that is missing.
+                if (udpClient.Server == null && tcpClient.LastRecvTime > 0) udpClient.Send(tcpIp, msg);
+                else udpClient.Send(msg);
+                break;
         }
     }
 

@@ -29,8 +29,8 @@ public sealed class MainPanel3 : BasePanel
     public const string FailureSound = "Audios/connectfailure";
     /// <summary>How many times a search looks at the list of TV apps found, one second apart.</summary>
     public const int SearchLooks = 5;
-    /// <summary>Event type of a QR code read from the TV.</summary>
-    public const string QRChecked = "QRChecked";
+    /// <summary>Event type of a QR code read from the TV: the scanner's.</summary>
+    public const string QRChecked = QRScaner.QRChecked;
 
     private readonly SceneObject?[] states = new SceneObject?[3];
     private readonly string[] stateStrs = ["启动", "连接", "连接中"];

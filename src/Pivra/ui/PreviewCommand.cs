@@ -4,6 +4,7 @@ using Pivra.Core;
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Scene;
+using Pivra.Net;
 using Pivra.Engine.UI;
 
 namespace Pivra.UI;
@@ -54,6 +55,12 @@ internal static class PreviewCommand
             Context.Panel.Show<CamPanel_H>(false);
         },
         ["Console"] = ShowConsole,
+        ["QRScanPanel"] = () => Context.Panel.Show<QRScanPanel>(false),
+        ["ServerListPanel"] = () => new ServerListPanelParam()
+            .SetServerList([new UDPServer("127.0.0.2"), new UDPServer("127.0.0.3"), new UDPServer("127.0.0.4")])
+            .Show(),
+        ["ConnectPanel"] = () => Context.Panel.Show<ConnectPanel>(false),
+        ["CheckWifiPanel"] = () => Context.Panel.Show<CheckWifiPanel>(false),
     };
 
     /// <summary>Names the preview accepts.</summary>

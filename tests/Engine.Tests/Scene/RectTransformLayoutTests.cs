@@ -63,6 +63,30 @@ public sealed class RectTransformLayoutTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0.5f, 0.5f, 0.5f, 0.5f)]    // centred child: local position is the anchored position
+    [InlineData(0f, 1f, 0f, 1f)]            // anchored at the top-left corner, pivot there too
+    [InlineData(0f, 0f, 1f, 1f)]            // stretched
+    public void LocalPositionIsThePivotFromTheParentsPivotWhateverTheAnchors(float minX, float minY, float maxX, float maxY)
+    {
+        var parent = host.Scene.Create("parent");
+        parent.Transform.SizeDelta = new Vector2(200, 100);
+        parent.Transform.Pivot = new Vector2(0.3f, 0.7f);
+        var child = host.Scene.Create("child", parent).Transform;
+        child.AnchorMin = new Vector2(minX, minY);
+        child.AnchorMax = new Vector2(maxX, maxY);
+        child.Pivot = new Vector2(minX, minY);
+        child.SizeDelta = new Vector2(10, 10);
+
+        child.LocalPosition = new Vector3(25, -15, 3);
+
+        // The parent's pivot sits at (60, 70) of its rectangle; the child's pivot 25 right of it and 15 below.
+        var pivotInWorld = Vector2.Transform(Vector2.Zero, child.WorldMatrix);
+        Assert.Equal(new Vector2(85, 55), pivotInWorld, new Vector2Tolerance(1e-3f));
+        Assert.Equal(new Vector2(25, -15), new Vector2(child.LocalPosition.X, child.LocalPosition.Y), new Vector2Tolerance(1e-3f));
+        Assert.Equal(3, child.LocalPosition.Z);
+    }
+
+    [Theory]
     [InlineData(540, 960, 0.5f, 0.5f, 1080, 1920)]
     [InlineData(1080, 1920, 0.5f, 1f, 1080, 1920)]
     [InlineData(1080, 960, 0f, 1f, 1080, 960)]

@@ -96,11 +96,14 @@ public sealed class NetClientTests : IDisposable
     }
 
     [Fact]
-    public void A_TCP_link_counts_as_connected_and_UDP_sends_then_go_nowhere()
+    public void A_TCP_link_counts_as_connected_and_UDP_sends_go_to_its_TV_port_as_datagrams_until_it_ends()
     {
         using var tcpTv = new TcpPeer();
+        using var tcpTvDatagrams = new UdpPeer("127.0.0.1", tvPort);
         net.Start();
+        net.Send("ovamo.joints{\"early\":1}", NetProtType.UDP);
         net.Connect("127.0.0.1", tcpTv.Port, NetProtType.TCP);
+        net.Send("ovamo.joints{\"unanswered\":1}", NetProtType.UDP);
         tcpTv.Write("TV");
         Assert.True(loop.StepUntil(() => events.Count == 1));
         Assert.Equal(("Connect", NetProtType.TCP, true, 0), events[0]);
@@ -108,14 +111,40 @@ public sealed class NetClientTests : IDisposable
         Assert.True(net.Connected);
 
         net.Send("ovamo.joints{}", NetProtType.UDP);
-        net.Send("ovamo.joints{}", (NetProtType)7);
+        net.Send("ovamo.joints{\"other\":1}", (NetProtType)7);
+        Assert.True(Wait.Until(() => tcpTvDatagrams.CountStartingWith(MsgHeader.Joints) == 1));
         Thread.Sleep(50);
+        Assert.Equal(["ovamo.joints{}"], tcpTvDatagrams.Received.Select(r => r.Text).Where(t => t.StartsWith(MsgHeader.Joints, StringComparison.Ordinal)));
         Assert.Empty(tv.Received);
+        // Only the TCP link is up: the datagrams start no UDP link, so "Connect" came once.
+        loop.Host.Step(3);
+        Assert.Single(events);
+        Assert.Null(udp.Server);
 
         clock.Advance(8.5);
         Assert.True(loop.StepUntil(() => events.Count == 2));
         Assert.Equal(("DisConnect", NetProtType.TCP, true, 1), events[1]);
         Assert.True(log.Has(LogLevel.Warning, "tcp dis connect callback 127.0.0.1"));
+        net.Send("ovamo.joints{\"late\":1}", NetProtType.UDP);
+        Thread.Sleep(50);
+        Assert.Equal(1, tcpTvDatagrams.CountStartingWith(MsgHeader.Joints));
+    }
+
+    [Fact]
+    public void With_a_UDP_TV_selected_and_a_TCP_link_up_joints_go_to_the_selected_TV_only()
+    {
+        using var tcpTv = new TcpPeer();
+        using var tcpTvDatagrams = new UdpPeer("127.0.0.1", tvPort);
+        net.Start();
+        FindAndConnect();
+        net.Connect("127.0.0.1", tcpTv.Port, NetProtType.TCP);
+        tcpTv.Write("TV");
+        Assert.True(Wait.Until(() => net.Tcp.LastRecvTime > 0));
+
+        net.Send("ovamo.joints{}", NetProtType.UDP);
+        Assert.True(Wait.Until(() => tv.CountStartingWith(MsgHeader.Joints) == 1));
+        Thread.Sleep(50);
+        Assert.Equal(0, tcpTvDatagrams.CountStartingWith(MsgHeader.Joints));
     }
 
     [Fact]

@@ -1,9 +1,14 @@
 using System.Numerics;
+using Pivra.Capture;
+using Pivra.Core;
+using Pivra.Device;
 using Pivra.Engine.Hosting;
+using Pivra.Engine.Media;
 using Pivra.Engine.Rendering;
 using Pivra.Engine.Resources;
 using Pivra.Engine.UI;
 using Pivra.Net;
+using Pivra.Tests.Capture;
 using ZXing;
 
 namespace Pivra.Tests.Net;
@@ -98,6 +103,64 @@ public sealed class TvViewTests
             Resources.Root = oldRoot;
             server.Release();
             File.Delete(shot);
+        }
+    }
+
+    [Fact]
+    public void The_code_the_window_draws_is_read_by_the_scanner_from_a_photo_of_the_window()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"pivra-tv-qr-{Environment.ProcessId}.png");
+        string photo = Path.Combine(Path.GetTempPath(), $"pivra-tv-photo-{Environment.ProcessId}.png");
+        string expected;
+        using (var window = new WindowHost(new WindowHostOptions { Audio = false, TargetFps = 0, VSync = false, Width = 1280, Height = 720 }))
+        {
+            var (server, receiver) = Build(window, FreePort.Udp(), FreePort.Udp());
+            try
+            {
+                window.RunFrame(1 / 60.0);
+                window.RunFrame(1 / 60.0);
+                window.SaveScreenshot(shot);
+                expected = receiver.QrText;
+            }
+            finally
+            {
+                server.Release();
+            }
+        }
+        try
+        {
+            // The phone held so the window fills the frame's width and a bit more, the code (on the window's left)
+            // near the middle of the frame, turned 5 degrees; the code comes out about a quarter of the frame wide.
+            var screen = Picture.Load(shot);
+            CodePhotos.Photo(screen, shot: new PhotoFrame.Shot(1200, new Vector2(0.878f, 0.535f), Degrees: 5, Blur: 1, Grain: 10)).Save(photo);
+
+            using var loop = new CaptureLoop();
+            CameraDevices.ClearVirtual();
+            CameraDevices.AddVirtual(photo, "back", frontFacing: false);
+            var cam = new CamManager(true, HostProfile.Desktop);
+            var bus = new Messenger();
+            var scanner = new QRScaner(() => cam, () => bus);
+            string[]? fields = null;
+            bus.Add<string[]>(QRScaner.QRChecked, f => fields = f);
+            try
+            {
+                cam.Start(false);
+                scanner.Start();
+                Assert.True(loop.StepUntil(() => fields != null, 10));
+            }
+            finally
+            {
+                scanner.Stop();
+                cam.Stop();
+                CameraDevices.ClearVirtual();
+            }
+            Assert.Equal(QRScaner.Fields(expected), fields);
+            Assert.Equal(5, fields!.Length);
+        }
+        finally
+        {
+            File.Delete(shot);
+            File.Delete(photo);
         }
     }
 }

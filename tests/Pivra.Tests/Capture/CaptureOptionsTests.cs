@@ -1,0 +1,116 @@
+using System.CommandLine;
+using Pivra.Capture;
+using Pivra.Device;
+using Pivra.Engine.Media;
+
+namespace Pivra.Tests.Capture;
+
+/// <summary>The camera options: <c>--back-camera</c> over its setting, beside <c>--camera</c>, as the desktop camera path then picks them.</summary>
+[Collection(MainThreadCollection.Name)]
+public sealed class CaptureOptionsTests : IDisposable
+{
+    private const string Messi = "/usr/share/doc/opencv-doc/examples/data/messi5.jpg";
+    private const string Vtest = "/usr/share/doc/opencv-doc/examples/data/vtest.avi";
+    private const string Variable = "PIVRA_CAMERA_BACK";
+    private readonly string dev = Directory.CreateTempSubdirectory("pivra-dev-").FullName;
+
+    public CaptureOptionsTests()
+    {
+        CameraDevices.DeviceFolder = dev;
+        CameraDevices.ClearVirtual();
+        CameraDevices.SetBackFacing([]);
+        PermissionTool.Reset(HostProfile.Desktop);
+    }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable(Variable, null);
+        CameraDevices.DeviceFolder = "/dev";
+        CameraDevices.Preferred = null;
+        CameraDevices.ClearVirtual();
+        CameraDevices.SetBackFacing([]);
+        PermissionTool.Reset();
+        Directory.Delete(dev, true);
+    }
+
+    private static string? Apply(params string[] args)
+    {
+        var options = new CaptureOptions();
+        var root = new RootCommand();
+        options.AddTo(root);
+        var parsed = root.Parse(args);
+        Assert.Empty(parsed.Errors);
+        return options.Apply(parsed);
+    }
+
+    private static bool? FacesUser(string name) => CameraDevices.Find(name)?.IsFrontFacing;
+
+    [Fact]
+    public void A_file_plays_as_the_back_camera_and_the_front_camera_stays_the_one_named_for_it()
+    {
+        Assert.Null(Apply("--camera", Vtest, "--back-camera", Messi));
+        Assert.Equal(true, FacesUser("vtest.avi"));
+        Assert.Equal(false, FacesUser("messi5.jpg"));
+
+        using var loop = new CaptureLoop();
+        var cam = new CamManager(true, HostProfile.Desktop);
+        try
+        {
+            foreach (var (front, expected) in new[] { (false, "messi5.jpg"), (true, "vtest.avi") })
+            {
+                cam.Start(front);
+                Assert.True(loop.StepUntil(() => cam.HasDevice));
+                Assert.Equal(expected, ((WebCam)cam.Cam).Texture!.DeviceName);
+                cam.Stop();
+            }
+        }
+        finally
+        {
+            cam.Stop();
+        }
+    }
+
+    [Fact]
+    public void A_name_turns_that_device_away_from_the_user_whether_webcam_or_virtual()
+    {
+        File.WriteAllText(Path.Combine(dev, "video0"), "");
+        File.WriteAllText(Path.Combine(dev, "video1"), "");
+        var webcam = Path.Combine(dev, "video1");
+        CameraDevices.AddVirtual(Messi, "rear picture");
+
+        Assert.Null(Apply("--back-camera", webcam));
+        Assert.Equal(false, FacesUser(webcam));
+        Assert.Equal(true, FacesUser(Path.Combine(dev, "video0")));
+
+        Assert.Null(Apply("--back-camera", "rear picture"));
+        Assert.Equal(false, FacesUser("rear picture"));
+        Assert.Equal(Messi, CameraDevices.Find("rear picture")!.Source);
+    }
+
+    [Fact]
+    public void The_setting_names_the_back_camera_unless_the_option_does()
+    {
+        Environment.SetEnvironmentVariable(Variable, Messi);
+        Assert.Null(Apply());
+        Assert.Equal(false, FacesUser("messi5.jpg"));
+
+        CameraDevices.ClearVirtual();
+        Assert.Null(Apply("--back-camera", Vtest));
+        Assert.Equal(false, FacesUser("vtest.avi"));
+        Assert.Null(FacesUser("messi5.jpg"));
+    }
+
+    [Theory]
+    [InlineData("--back-camera", "no such camera")]
+    [InlineData("--camera", "no such camera")]
+    public void A_camera_that_is_neither_a_device_nor_a_file_is_an_error_naming_it(string option, string value)
+    {
+        var error = Apply(option, value);
+        Assert.NotNull(error);
+        Assert.Contains($"\"{value}\"", error);
+        Assert.Empty(CameraDevices.List());
+    }
+
+    [Fact]
+    public void Without_option_or_setting_no_camera_is_added() => Assert.Null(Apply());
+}

@@ -1,0 +1,122 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Pivra.Net;
+using Pivra.Tests.Capture;
+
+namespace Pivra.Tests.EndToEnd;
+
+/// <summary>
+/// Connect by QR code, the whole way, in the app's own window (under the test run's virtual screen): a TV receiver
+/// with its TCP port; the app with a photo-like picture of that receiver's QR code as its back camera and two people
+/// as its front camera; the main screen's scan button pressed by a scripted step.
+/// </summary>
+[Collection(MainThreadCollection.Name)]
+public sealed partial class QrConnectTests : IDisposable
+{
+    private const string Astronaut = "/usr/lib/python3/dist-packages/skimage/data/astronaut.png";
+    private const string Messi = "/usr/share/doc/opencv-doc/examples/data/messi5.jpg";
+    // The two side by side in the detector's 360 x 640 frame, mirrored as the webcam path mirrors it back.
+    private const string SideBySide = "[0]crop=300:512:40:0,scale=180:-2,pad=180:640:0:(oh-ih)/2[a];[1]crop=300:342:130:0,scale=180:-2,pad=180:640:0:(oh-ih)/2[b];[a][b]hstack,hflip";
+
+    private readonly string dir = Directory.CreateTempSubdirectory("pivra-qr-e2e-").FullName;
+    private readonly FrameLoopHost loop = new();
+
+    public void Dispose()
+    {
+        loop.Dispose();
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void The_scanned_code_brings_a_TCP_link_one_camera_screen_and_joints_at_the_TV_it_names()
+    {
+        // A /24 of its own: the phone on .1, the TV on .2, on the protocol's ports.
+        string subnet = $"127.{Random.Shared.Next(100, 200)}.{Random.Shared.Next(0, 256)}";
+        string phone = subnet + ".1", tvAddress = subnet + ".2";
+        var server = loop.Scene.Create("NetServer").AddComponent<NetServer>();
+        server.Address = tvAddress;
+        server.TcpPorts = [0];
+        var joints = new ConcurrentQueue<string>();
+        server.ReceiveTap = text =>
+        {
+            if (text.StartsWith(MsgHeader.Joints, StringComparison.Ordinal)) joints.Enqueue(text);
+        };
+        loop.Step();
+        try
+        {
+            Assert.True(server.Port > 0);
+            string code = Path.Combine(dir, "tv-code.png");
+            CodePhotos.Photo(CodePhotos.Code(new TvIdentity().QrText(tvAddress, server.Port))).Save(code);
+            string people = Path.Combine(dir, "two-people.png");
+            Ffmpeg("-i", Astronaut, "-i", Messi, "-filter_complex", SideBySide, people);
+
+            var (exit, output) = RunApp(
+                "--address", phone, "--camera", people, "--back-camera", code,
+                "--do", "wait:1", "--do", "press:btn_qrScan", "--do", "wait:8",
+                // A step that cannot be done ends the run naming the topmost screen.
+                "--do", "press:btn_not_there");
+
+            Assert.True(exit == 3, $"exit {exit}\n{output}");
+            Assert.Contains("topmost screen: CamPanel_V", output);
+            // One link, by TCP, to the TV the code named; no UDP link, so one "Connect" and one camera screen.
+            Assert.Single(TcpConnect().Matches(output), m => m.Groups[1].Value == tvAddress);
+            Assert.Single(TcpConnect().Matches(output));
+            Assert.DoesNotContain("udp connect callback", output);
+
+            var received = joints.ToArray();
+            Assert.True(received.Length >= 30, $"{received.Length} joints messages\n{output}");
+            Assert.Contains(server.Phones(), p => p.Ip == phone && p.Transport == NetProtType.UDP);
+            // The people of the front camera: two of them, one on each half of the frame.
+            var records = received.Select(TvLink.Parse).Where(r => r.num == 2).ToList();
+            Assert.True(records.Count >= received.Length / 2, $"{records.Count} of {received.Length} messages with two people");
+            foreach (var r in records.Take(10))
+            {
+                var sides = Enumerable.Range(0, 2).Select(p => Enumerable.Range(0, 14).Select(k => r.pointsArray[28 * p + 2 * k]).Where(x => x > 0).Average() < 180).ToList();
+                Assert.NotEqual(sides[0], sides[1]);
+            }
+        }
+        finally
+        {
+            server.Release();
+        }
+    }
+
+    [GeneratedRegex(@"tcp connect callback (\S+)")]
+    private static partial Regex TcpConnect();
+
+    // Runs the app to its end, stepping this test's receiver meanwhile; bounded to two minutes.
+    private (int Code, string Output) RunApp(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pivra.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["XDG_DATA_HOME"] = dir;
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var err = p.StandardError.ReadToEndAsync();
+        var watch = Stopwatch.StartNew();
+        while (!p.HasExited && watch.Elapsed < TimeSpan.FromMinutes(2))
+        {
+            loop.Step();
+            Thread.Sleep(10);
+        }
+        if (!p.HasExited)
+        {
+            p.Kill(true);
+            p.WaitForExit();
+            return (-1, "timed out\n" + output.Result + err.Result);
+        }
+        p.WaitForExit();
+        return (p.ExitCode, output.Result + err.Result);
+    }
+
+    private static void Ffmpeg(params string[] args)
+    {
+        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
+        foreach (var a in (string[])["-v", "error", "-y", .. args]) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var errors = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000) && p.ExitCode == 0, errors);
+    }
+}
