@@ -23,9 +23,15 @@ public sealed class PoseModelErrorTests : IDisposable
         }
         string address = $"127.{Random.Shared.Next(100, 200)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}";
         using var link = new PivraProcess(null,
-            ["link", "--camera", "/usr/share/doc/opencv-doc/examples/data/messi5.jpg", "--seconds", "3", "--address", address],
+            ["link", "--camera", "/usr/share/doc/opencv-doc/examples/data/messi5.jpg", "--seconds", "60", "--address", address],
             new Dictionary<string, string> { ["XDG_CACHE_HOME"] = cache.FullName });
-        link.Finish(60);
+        // The model is loaded at the first detect, once the camera's first frame is in: wait for that, then a few more frames.
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!link.ErrorLines.Any(l => l.Contains("pose model", StringComparison.Ordinal)) && DateTime.UtcNow < deadline && !link.Process.HasExited)
+            Thread.Sleep(50);
+        Thread.Sleep(1000);
+        link.Signal("TERM");
+        link.Finish(30);
         var modelLines = link.ErrorLines.Where(l => l.Contains("pose model", StringComparison.Ordinal)).ToList();
         Assert.StartsWith("[error] pose model ", Assert.Single(modelLines));
         var summary = Assert.Single(link.Lines, l => l.StartsWith("camera messi5.jpg: ", StringComparison.Ordinal));
