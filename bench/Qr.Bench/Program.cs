@@ -11,8 +11,9 @@ using ZXing;
 
 // The QR scanner's cost per frame, which it pays inside the frame: decode time of photo-like camera frames
 // (a code a quarter of the frame wide, turned, softened and grained over a busy photograph, or no code) at the
-// two camera sizes, for the scanner's decoder and for ZXing's own reader over a copy of the frame; then the
-// frame rate of the scan page in the window host with the back camera playing a 1080 x 1920 video.
+// two camera sizes, for the scanner's decoder (its two views in turn; its luminance pass alone; the whole frame
+// at full size instead) and for ZXing's own reader over a copy of the frame (QR only, and with its defaults);
+// then the frame rate of the scan page in the window host with the back camera playing a 1080 x 1920 video.
 const int Runs = 200;
 var text = new TvIdentity().QrText("192.168.100.200", 20002);
 var background = Picture.Load(PhotoFrame.Background);
@@ -32,10 +33,15 @@ foreach (var withCode in new[] { true, false })
     Report(width, height, withCode, "scanner (two views)", () => scanner.Decode(photo.Rgba, width, height));
     var prepare = new QrDecoder();
     Report(width, height, withCode, "  of it: luminance pass", () => { prepare.Prepare(photo.Rgba, width, height); return null; });
+    var fullSize = new QrDecoder { FixedScale = 1 };
+    Report(width, height, withCode, "whole frame at full size", () => fullSize.Decode(photo.Rgba, width, height));
     var reader = new BarcodeReaderGeneric();
     reader.Options.PossibleFormats = [BarcodeFormat.QR_CODE];
-    Report(width, height, withCode, "ZXing reader, frame copy", () =>
+    Report(width, height, withCode, "ZXing reader, copy, QR only", () =>
         reader.Decode(new RGBLuminanceSource(photo.Rgba.ToArray(), width, height, RGBLuminanceSource.BitmapFormat.RGBA32))?.Text);
+    var anyFormat = new BarcodeReaderGeneric();
+    Report(width, height, withCode, "ZXing reader, copy, defaults", () =>
+        anyFormat.Decode(new RGBLuminanceSource(photo.Rgba.ToArray(), width, height, RGBLuminanceSource.BitmapFormat.RGBA32))?.Text);
 }
 
 void Report(int width, int height, bool withCode, string name, Func<string?> decode)
