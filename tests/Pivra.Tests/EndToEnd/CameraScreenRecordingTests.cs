@@ -7,7 +7,8 @@ namespace Pivra.Tests.EndToEnd;
 
 /// <summary>
 /// A clip recorded through the camera screen's own buttons in the real app window (under the test run's virtual
-/// screen): the virtual camera, the detector, the overlay renderer and the recorder as the app wires them.
+/// screen), the screen opened with the main screen's preview button: the virtual camera, the detector, the overlay
+/// renderer and the recorder as the app wires them.
 /// </summary>
 public sealed class CameraScreenRecordingTests : IDisposable
 {
@@ -46,7 +47,9 @@ public sealed class CameraScreenRecordingTests : IDisposable
         string address = $"127.{Random.Shared.Next(100, 200)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}";
         // Turned halfway by the orientation shortcut, the stop button is pressed on the landscape screen, the topmost one.
         string[] middle = turnHalfway ? ["--do", "wait:1.5", "--do", "key:b", "--do", "wait:1.5"] : ["--do", "wait:3"];
-        var (code, err) = Pivra(["preview", "CamPanel_V", "--camera", Vtest, "--microphone", "tone", "--address", address,
+        var (code, err) = Pivra(["--camera", Vtest, "--microphone", "tone", "--address", address,
+            "--do", "wait:0.5",
+            "--do", "press:btn_preview",
             "--do", "wait:2",
             "--do", "press:content/side/btn_record",
             "--do", "press:content/side/recordCtrl/of/btn",
