@@ -24,12 +24,14 @@ const string TwoPeople = "[0]crop=300:512:40:0,scale=180:-2,pad=180:640:0:(oh-ih
 const int CameraRate = 30;
 
 double seconds = 60, warmup = 3;
+int threads = 0;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] is "--seconds" && i + 1 < args.Length && double.TryParse(args[++i], CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
+    else if (args[i] is "--threads" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var t) && t > 0) threads = t;
     else
     {
-        Console.WriteLine("usage: Cost.Bench [--seconds S]   (default 60; run under xvfb-run -a)");
+        Console.WriteLine("usage: Cost.Bench [--seconds S] [--threads N]   (60 s and the pose library's default threads unless given; run under xvfb-run -a)");
         Console.WriteLine("Runs the road at a 30 fps two-person camera and prints frames, detections, messages, CPU cores and delay.");
         return args[i] is "--help" or "-h" ? 0 : 2;
     }
@@ -40,7 +42,7 @@ try
 {
     var clip = Path.Combine(folder, "two-people.avi");
     Ffmpeg("-i", Astronaut, "-i", Messi, "-filter_complex", TwoPeople, "-r", $"{CameraRate}", "-t", "4", "-c:v", "mjpeg", "-q:v", "3", clip);
-    return Run(clip, seconds, warmup);
+    return Run(clip, seconds, warmup, threads);
 }
 finally
 {
@@ -48,7 +50,7 @@ finally
     Directory.Delete(folder, true);
 }
 
-static int Run(string clip, double seconds, double warmup)
+static int Run(string clip, double seconds, double warmup, int threads)
 {
     int tvPort = FreeUdpPort(), phonePort = FreeUdpPort();
     // The window as the app opens it: paced to the display, or 60 frames a second where it has no vertical sync.
@@ -70,7 +72,7 @@ static int Run(string clip, double seconds, double warmup)
 
     // The pose library's threads are the ones ONNX Runtime starts while the detector is made.
     var before = ThreadCpu.All().Select(t => t.Id).ToHashSet();
-    using var library = new PoseDetector(new PoseOptions());
+    using var library = new PoseDetector(new PoseOptions { Threads = threads });
     if (library.LoadError is not null) return 1;
     var poseThreads = ThreadCpu.All().Where(t => !before.Contains(t.Id) && !t.Name.StartsWith(".NET", StringComparison.Ordinal)).Select(t => t.Id).ToHashSet();
     int mainThread = ThreadCpu.All().Single(t => t.Id == Environment.ProcessId).Id;

@@ -121,8 +121,11 @@ public sealed class PoseDetector : IDisposable
             network.Dispose();
     }
 
-    // Inference scales to about eight threads on this network; leave a core or two for the rest of the app.
-    private static int DefaultThreads() => Math.Clamp(Environment.ProcessorCount - 2, 1, 8);
+    // From the pose benchmark's sweep (CPU time per detect against wall time, spinning off): each thread past the
+    // first buys less wall time than it costs in CPU time, as the threads wait for one another at the end of every
+    // parallel step. Two cost about a third more CPU time than one for a shorter call; eight about twice the CPU
+    // time of one for a call about twice as fast.
+    private static int DefaultThreads() => Math.Min(2, Environment.ProcessorCount);
 
     private static string? CheckModelFile(string path)
     {

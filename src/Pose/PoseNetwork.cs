@@ -26,7 +26,7 @@ internal sealed class PoseNetwork : IDisposable
             InterOpNumThreads = 1,
             LogSeverityLevel = OrtLoggingLevel.ORT_LOGGING_LEVEL_ERROR,
         };
-        // Spinning threads answer a few tens of microseconds sooner but burn their cores between calls.
+        // Spinning threads take up work a little sooner but burn their cores while they wait, between calls too.
         var spin = spinning ? "1" : "0";
         options.AddSessionConfigEntry("session.intra_op.allow_spinning", spin);
         options.AddSessionConfigEntry("session.inter_op.allow_spinning", spin);

@@ -15,7 +15,7 @@ public sealed class PoseOptions
     /// <summary>Long side of the model input, a multiple of 32; the short side is padded up to one.</summary>
     public int InputLongSide { get; set; } = 256;
 
-    /// <summary>Threads ONNX Runtime uses inside one inference; 0 picks the core count less two, at most 8.</summary>
+    /// <summary>Threads ONNX Runtime uses inside one inference; 0 picks two (one on a single core), the best CPU time for its wall time.</summary>
     public int Threads { get; set; }
 
     /// <summary>
