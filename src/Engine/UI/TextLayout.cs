@@ -93,7 +93,8 @@ internal sealed class TextLayout
             float adv = font.Advance(cp, PixelSize) / pixelsPerUnit;
             if (wrap && i > lineStart && cp != ' ' && x + adv > boxSize.X + 0.01f)
             {
-                int breakAt = lastBreak > lineStart ? lastBreak : i;
+                // A word wider than a whole line is cut anyway: it starts where it stands, beside what precedes it.
+                int breakAt = lastBreak > lineStart && WordWidth(cps, font, lastBreak, pixelsPerUnit) <= boxSize.X + 0.01f ? lastBreak : i;
                 lines.Add((lineStart, breakAt));
                 lineStart = breakAt;
                 while (lineStart < n && cps[lineStart] == ' ') lineStart++;
@@ -134,6 +135,19 @@ internal sealed class TextLayout
                 pen += adv;
             }
         }
+    }
+
+    // Width of the unbreakable run from a break point: up to the next space, newline or CJK character.
+    private float WordWidth(List<int> cps, Font font, int from, float pixelsPerUnit)
+    {
+        while (from < cps.Count && cps[from] == ' ') from++;
+        float width = 0;
+        for (int i = from; i < cps.Count && cps[i] is not (' ' or '\n'); i++)
+        {
+            if (i > from && Font.IsWide(cps[i])) break;
+            width += font.Advance(cps[i], PixelSize) / pixelsPerUnit;
+        }
+        return width;
     }
 
     /// <summary>The link id at a local point (box centred on the origin), or null.</summary>

@@ -25,6 +25,9 @@ public sealed class TextLayoutTests
     [InlineData("请连接Wi-Fi网络", 60, new[] { "请连接Wi-Fi", "网络" })]
     [InlineData("你好，世界", 25, new[] { "你", "好，", "世界" })]
     [InlineData("一二三四", 1000, new[] { "一二三四" })]
+    [InlineData("设备ID:0123", 40, new[] { "设备", "ID:0123" })]
+    [InlineData("设备ID:0123456789abcdef", 60, new[] { "设备ID:0123", "456789abcd", "ef" })]
+    [InlineData("see abcdefghijklmnop", 50, new[] { "see abcde", "fghijklmn", "op" })]
     public void BreaksAtNewlinesBetweenWordsAndAroundCjkCharacters(string text, float width, string[] lines)
     {
         Assert.Equal(lines, Lines(Lay(text, width)));
