@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
@@ -21,13 +23,13 @@ public sealed partial class DemoTests : IDisposable
     private static partial Regex ReceiverLine();
 
     [Fact]
-    public void A_SIGTERM_to_the_demo_ends_the_app_and_the_receiver()
+    public void Connect_in_the_demo_streams_joints_to_its_receiver_and_a_SIGTERM_ends_both_and_frees_their_ports()
     {
         // A loopback address of its own: the receiver takes the protocol's ports there.
         string address = $"127.{Random.Shared.Next(200, 255)}.{Random.Shared.Next(0, 256)}.1";
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "pivra.dll"), "demo", "--address", address,
-                     "--camera", "/usr/share/doc/opencv-doc/examples/data/messi5.jpg" })
+                     "--camera", SampleVideo, "--do", "wait:1", "--do", "press:btn_connect" })
             start.ArgumentList.Add(a);
         start.Environment["XDG_DATA_HOME"] = dir;
         var lines = new ConcurrentQueue<string>();
@@ -39,19 +41,28 @@ public sealed partial class DemoTests : IDisposable
         Process? tv = null;
         try
         {
-            // Up when the receiver listens and the app's main screen has sent its first discovery.
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < deadline && !(lines.Any(l => l.StartsWith("listening udp " + address, StringComparison.Ordinal)) && lines.Contains("call broadcast")))
+            // The receiver shares the demo's output: its note of the first joints message closes the loop.
+            string joints = $"receive {address} ovamo.joints";
+            var deadline = DateTime.UtcNow.AddSeconds(90);
+            while (DateTime.UtcNow < deadline && !lines.Any(l => l.StartsWith(joints, StringComparison.Ordinal)))
                 Thread.Sleep(50);
+            Assert.True(lines.Any(l => l.StartsWith(joints, StringComparison.Ordinal)), string.Join("\n", lines));
+            Assert.Contains(lines, l => l.StartsWith("listening udp " + address, StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.StartsWith($"phone {address} udp joined", StringComparison.Ordinal));
             var match = lines.Select(l => ReceiverLine().Match(l)).FirstOrDefault(m => m.Success);
             Assert.True(match != null, string.Join("\n", lines));
             tv = Process.GetProcessById(int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
-            Assert.Contains(lines, l => l.StartsWith("listening udp " + address, StringComparison.Ordinal));
 
             Assert.Equal(0, Kill(demo.Id, SIGTERM));
             Assert.True(demo.WaitForExit(TimeSpan.FromSeconds(20)), "the demo did not end");
             Assert.True(tv.WaitForExit(TimeSpan.FromSeconds(10)), "the receiver outlived the demo");
             Assert.Equal(0, demo.ExitCode);
+            // Nothing holds the receiver's ports any more: both can be taken again at once.
+            var ip = IPAddress.Parse(address);
+            using (var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp)) udp.Bind(new IPEndPoint(ip, Pivra.Net.NetProtocol.TVPort));
+            var tcp = new TcpListener(ip, Pivra.Net.NetProtocol.TcpPorts[0]);
+            tcp.Start();
+            tcp.Stop();
         }
         finally
         {
@@ -59,4 +70,6 @@ public sealed partial class DemoTests : IDisposable
             if (tv is { HasExited: false }) tv.Kill(true);
         }
     }
+
+    private const string SampleVideo = Pivra.Capture.CaptureOptions.SampleVideo;
 }
