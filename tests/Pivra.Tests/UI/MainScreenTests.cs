@@ -205,13 +205,23 @@ public sealed class MainScreenTests
     [InlineData("search", "btn_more")]
     [InlineData("search", "btn_preview")]
     [InlineData("search", "btn_qrScan")]
+    [InlineData("search", "btn_video")]
     [InlineData("quit", "btn_connect")]
     [InlineData("quit", "btn_more")]
     [InlineData("quit", "btn_preview")]
     [InlineData("quit", "btn_qrScan")]
+    [InlineData("quit", "btn_video")]
+    [InlineData("idle", "btn_video")]
     public void Every_button_is_ignored_while_a_search_or_the_quit_runs(string running, string button)
     {
-        using var rig = new MainScreenRig();
+        // The simulated phone notes a gallery opening.
+        using var rig = new MainScreenRig(android: true);
+        if (running == "idle")
+        {
+            MainScreenRig.Press(rig.Screen, button);
+            Assert.Contains("openPhotoLibrary", rig.Phone!.Calls);
+            return;
+        }
         if (running == "search") MainScreenRig.Press(rig.Screen, "btn_connect");
         else rig.Screen.Quit();
         var search = rig.Screen.broadcastTask;
@@ -223,6 +233,7 @@ public sealed class MainScreenTests
         Assert.Same(search, rig.Screen.broadcastTask);
         Assert.Equal(running == "search" ? 2 : 1, rig.Screen.DisplayState);
         Assert.Equal(running == "search", Context.Audio.Musics.ContainsKey(Connecting));
+        Assert.DoesNotContain("openPhotoLibrary", rig.Phone!.Calls);
     }
 
     [Theory]
