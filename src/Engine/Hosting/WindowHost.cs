@@ -48,6 +48,7 @@ public sealed class WindowHost : GameHost
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is there a display? try xvfb-run).");
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.Position is { } at) Place(at.X, at.Y, options.Width, options.Height);
         FrameRate = PacedRate(options);
         Raylib.SetTargetFPS(FrameRate);
         graphics = new RaylibGraphicsDevice();
@@ -172,6 +173,15 @@ public sealed class WindowHost : GameHost
         if (!options.VSync) return options.TargetFps;
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         return refresh > 0 ? refresh : options.TargetFps;
+    }
+
+    private static void Place(int x, int y, int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int roomX = Raylib.GetMonitorWidth(monitor) - x, roomY = Raylib.GetMonitorHeight(monitor) - y;
+        float scale = roomX > 0 && roomY > 0 ? MathF.Min(1f, MathF.Min(roomX / (float)width, roomY / (float)height)) : 1f;
+        if (scale < 1f) Raylib.SetWindowSize(Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+        Raylib.SetWindowPosition(x, y);
     }
 
     private static void UpdateScreenSize()

@@ -12,6 +12,12 @@ public sealed record WindowHostOptions
     /// <summary>Initial client height in pixels.</summary>
     public int Height { get; init; } = 960;
 
+    /// <summary>
+    /// Top-left corner of the window on its monitor, in pixels; the window system places it when null. A window that
+    /// would reach past the monitor's right or bottom edge from there is shrunk to fit, keeping its proportions.
+    /// </summary>
+    public (int X, int Y)? Position { get; init; }
+
     /// <summary>Whether the user may resize the window.</summary>
     public bool Resizable { get; init; } = true;
 

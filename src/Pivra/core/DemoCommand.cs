@@ -18,10 +18,15 @@ internal static class DemoCommand
     /// <summary>The address both ends take unless another is given.</summary>
     public const string DefaultAddress = "127.0.0.1";
 
+    // Pixels between the two windows.
+    private const int Gap = 10;
+
     /// <summary>Makes the command.</summary>
     public static Command Create()
     {
         var window = new WindowOptions(30);
+        // Side by side: the app at the screen's left edge, the receiver right of it.
+        window.At.DefaultValueFactory = _ => "0,0";
         var capture = new CaptureOptions();
         var address = new Option<string>("--address")
         {
@@ -51,7 +56,8 @@ internal static class DemoCommand
                 return 2;
             }
             capture.UseSampleWhenNoCamera(result);
-            using var tv = StartReceiver(result.GetValue(address)!);
+            var (x, y) = WindowOptions.ParsePosition(result.GetValue(window.At)!)!.Value;
+            using var tv = StartReceiver(result.GetValue(address)!, $"{x + new WindowHostOptions().Width + Gap},{y}");
             // The app's window quits on a signal; the receiver goes once the window is closed.
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
@@ -74,12 +80,12 @@ internal static class DemoCommand
     }
 
     // The same program, started the way this one was (apphost, or the dotnet host with the assembly).
-    private static Process StartReceiver(string address)
+    private static Process StartReceiver(string address, string at)
     {
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("pivra demo: the program's path is unknown");
         var start = new ProcessStartInfo(self) { UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(DemoCommand).Assembly.Location);
-        foreach (var arg in new[] { "tv", "--address", address }) start.ArgumentList.Add(arg);
+        foreach (var arg in new[] { "tv", "--address", address, "--window-at", at }) start.ArgumentList.Add(arg);
         var process = Process.Start(start) ?? throw new InvalidOperationException("pivra demo: the receiver did not start");
         Log.Info($"pivra demo: TV receiver started (process {process.Id}) on {address}");
         return process;

@@ -46,6 +46,19 @@ internal sealed class WindowOptions
         AllowMultipleArgumentsPerToken = false,
     };
 
+    /// <summary>Where the window goes on the screen.</summary>
+    public Option<string?> At { get; } = new("--window-at")
+    {
+        Description = "Put the window's top-left corner at X,Y on the screen (shrunk to fit the screen from there)",
+        HelpName = "X,Y",
+        CustomParser = r =>
+        {
+            var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (ParsePosition(text) == null) r.AddError($"--window-at takes X,Y in pixels (0 or more), not '{text}'.");
+            return text;
+        },
+    };
+
     /// <summary>Shows the in-app console from the start.</summary>
     public Option<bool> Console { get; } = new("--console")
     {
@@ -64,7 +77,19 @@ internal sealed class WindowOptions
             command.Add(Frames);
         }
         command.Add(Do);
+        command.Add(At);
         if (withConsole) command.Add(Console);
+    }
+
+    /// <summary>"X,Y" as a screen position, or null when it is not two whole numbers of 0 or more.</summary>
+    public static (int X, int Y)? ParsePosition(string text)
+    {
+        var parts = text.Split(',');
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, inv, out int x)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, inv, out int y)
+            ? (x, y) : null;
     }
 
     /// <summary>
@@ -102,5 +127,6 @@ internal sealed class WindowOptions
     {
         ScreenshotPath = result.GetValue(Screenshot)?.FullName,
         ScreenshotFrames = result.GetValue(Frames),
+        Position = result.GetValue(At) is { } at ? ParsePosition(at) : (basis ?? new WindowHostOptions()).Position,
     };
 }
