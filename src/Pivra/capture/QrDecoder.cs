@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using ZXing;
 using ZXing.Common;
 using ZXing.QrCode;
@@ -59,10 +61,12 @@ internal sealed class QrDecoder
     }
 
     // Box average of the ITU-R BT.601 luminance (16-bit fixed-point weights, as the decoder's own RGB sources use)
-    // of the view starting at (left, top), into w x h samples.
+    // of the view starting at (left, top), into w x h samples. The two common boxes take four samples a step where
+    // the processor has the vector instructions; the same sums, so the same bytes.
     private static unsafe void Average(ReadOnlySpan<byte> rgba, int width, int left, int top, int scale, byte[] into, int w, int h)
     {
         long stride = width * 4L;
+        bool vector = Ssse3.IsSupported;
         fixed (byte* source = rgba)
         fixed (byte* target = into)
         {
@@ -70,13 +74,16 @@ internal sealed class QrDecoder
             {
                 byte* p = source + (top + (long)y * scale) * stride + left * 4L;
                 byte* o = target + (long)y * w;
+                int x = 0;
                 switch (scale)
                 {
                     case 1:
-                        for (int x = 0; x < w; x++, p += 4) o[x] = (byte)((19562 * p[0] + 38550 * p[1] + 7424 * p[2]) >> 16);
+                        if (vector) x = Rows.Row1(p, o, w);
+                        for (p += x * 4L; x < w; x++, p += 4) o[x] = (byte)((19562 * p[0] + 38550 * p[1] + 7424 * p[2]) >> 16);
                         break;
                     case 2:
-                        for (int x = 0; x < w; x++, p += 8)
+                        if (vector) x = Rows.Row2(p, stride, o, w);
+                        for (p += x * 8L; x < w; x++, p += 8)
                         {
                             byte* q = p + stride;
                             int r = p[0] + p[4] + q[0] + q[4], g = p[1] + p[5] + q[1] + q[5], b = p[2] + p[6] + q[2] + q[6];
@@ -84,7 +91,7 @@ internal sealed class QrDecoder
                         }
                         break;
                     default:
-                        for (int x = 0; x < w; x++)
+                        for (; x < w; x++)
                         {
                             int r = 0, g = 0, b = 0;
                             byte* line = p + x * scale * 4L;
@@ -100,6 +107,55 @@ internal sealed class QrDecoder
                         break;
                 }
             }
+        }
+    }
+
+    // Four samples a step. The weights are halved to fit the signed 16-bit multiply-add (all three are even, so
+    // nothing is lost) and the shift is one less. Each returns how many samples it wrote.
+    private static unsafe class Rows
+    {
+        private static readonly Vector128<short> Weights = Vector128.Create((short)9781, 19275, 3712, 0, 9781, 19275, 3712, 0);
+
+        public static int Row1(byte* p, byte* o, int w)
+        {
+            int x = 0;
+            for (; x + 4 <= w; x += 4, p += 16)
+            {
+                var a = Sse2.LoadVector128(p);
+                var lo = Sse2.MultiplyAddAdjacent(Sse2.UnpackLow(a, Vector128<byte>.Zero).AsInt16(), Weights);
+                var hi = Sse2.MultiplyAddAdjacent(Sse2.UnpackHigh(a, Vector128<byte>.Zero).AsInt16(), Weights);
+                Store(Sse2.ShiftRightArithmetic(Ssse3.HorizontalAdd(lo, hi), 15), o + x);
+            }
+            return x;
+        }
+
+        public static int Row2(byte* p, long stride, byte* o, int w)
+        {
+            int x = 0;
+            for (; x + 4 <= w; x += 4, p += 32)
+            {
+                var first = Pairs(Sse2.LoadVector128(p), Sse2.LoadVector128(p + stride));
+                var second = Pairs(Sse2.LoadVector128(p + 16), Sse2.LoadVector128(p + stride + 16));
+                var lo = Sse2.MultiplyAddAdjacent(first, Weights);
+                var hi = Sse2.MultiplyAddAdjacent(second, Weights);
+                Store(Sse2.ShiftRightArithmetic(Ssse3.HorizontalAdd(lo, hi), 17), o + x);
+            }
+            return x;
+        }
+
+        // Four pixels of a row and the four below them, summed into the channel sums of two 2 x 2 boxes.
+        private static Vector128<short> Pairs(Vector128<byte> upper, Vector128<byte> lower)
+        {
+            var left = Sse2.Add(Sse2.UnpackLow(upper, Vector128<byte>.Zero).AsUInt16(), Sse2.UnpackLow(lower, Vector128<byte>.Zero).AsUInt16());
+            var right = Sse2.Add(Sse2.UnpackHigh(upper, Vector128<byte>.Zero).AsUInt16(), Sse2.UnpackHigh(lower, Vector128<byte>.Zero).AsUInt16());
+            var boxes = Sse2.Add(Sse2.UnpackLow(left.AsUInt64(), right.AsUInt64()), Sse2.UnpackHigh(left.AsUInt64(), right.AsUInt64()));
+            return boxes.AsInt16();
+        }
+
+        private static void Store(Vector128<int> samples, byte* o)
+        {
+            var bytes = Sse2.PackUnsignedSaturate(Sse2.PackSignedSaturate(samples, samples), Vector128<short>.Zero);
+            *(uint*)o = bytes.AsUInt32().ToScalar();
         }
     }
 }

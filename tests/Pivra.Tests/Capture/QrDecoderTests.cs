@@ -28,4 +28,35 @@ public sealed class QrDecoderTests
     {
         Assert.Null(new QrDecoder().Decode(new byte[400], width, height));
     }
+
+    // Every sample of the grey view is the BT.601 luminance of the pixels it covers (their mean, for a box), rounded
+    // down; alpha plays no part. Odd widths leave a tail that four-at-a-time rows do not cover.
+    [Theory]
+    [InlineData(1, 7, 5)]
+    [InlineData(1, 1083, 9)]
+    [InlineData(2, 1080, 8)]
+    [InlineData(2, 1086, 6)]
+    [InlineData(2, 14, 4)]
+    [InlineData(3, 1081, 9)]
+    public void The_grey_view_is_the_luminance_of_the_frame(int scale, int width, int height)
+    {
+        var rgba = new byte[width * height * 4];
+        new Random(scale * 1000 + width).NextBytes(rgba);
+        var view = new QrDecoder { FixedScale = scale }.Prepare(rgba, width, height)!;
+        int w = width / scale, h = height / scale;
+        Assert.Equal((w, h), (view.Width, view.Height));
+        var grey = view.Matrix;
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            double sum = 0;
+            for (int dy = 0; dy < scale; dy++)
+            for (int dx = 0; dx < scale; dx++)
+            {
+                int i = ((y * scale + dy) * width + x * scale + dx) * 4;
+                sum += (19562.0 * rgba[i] + 38550.0 * rgba[i + 1] + 7424.0 * rgba[i + 2]) / 65536;
+            }
+            Assert.InRange(grey[y * w + x], sum / (scale * scale) - 1, sum / (scale * scale) + 1e-9);
+        }
+    }
 }

@@ -54,11 +54,13 @@ public sealed partial class QrConnectTests : IDisposable
             var (exit, output) = RunApp(
                 "--address", phone, "--camera", people, "--back-camera", code,
                 "--do", "wait:1", "--do", "press:btn_qrScan", "--do", "wait:8",
+                // One back from the camera screen reaches the main screen only if a single camera screen was opened.
+                "--do", "press:content/btn_back", "--do", "wait:0.5",
                 // A step that cannot be done ends the run naming the topmost screen.
                 "--do", "press:btn_not_there");
 
             Assert.True(exit == 3, $"exit {exit}\n{output}");
-            Assert.Contains("topmost screen: CamPanel_V", output);
+            Assert.Contains("topmost screen: MainPanel3", output);
             // One link, by TCP, to the TV the code named; no UDP link, so one "Connect" and one camera screen.
             Assert.Single(TcpConnect().Matches(output), m => m.Groups[1].Value == tvAddress);
             Assert.Single(TcpConnect().Matches(output));
