@@ -46,6 +46,7 @@ public sealed class Replay
     private FrameTask? recordTask;
     private FrameTask? timeDownTask;
     private float startTime;
+    private RealtimeClock? sinceStart;
 
     // Quitting while recording finishes the clip first, waiting this long at most.
     private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(20);
@@ -76,6 +77,7 @@ public sealed class Replay
     public void Start()
     {
         if (isRecording || Microphone.IsRecording(null) || Microphone.Devices.Count == 0 || recordTask != null) return;
+        sinceStart = new RealtimeClock();
         recordTask = MonoManager.Call(SetUp());
         startTime = (float)GameTime.Time;
         if (timeDownTask == null)
@@ -91,7 +93,11 @@ public sealed class Replay
     {
         if (!isRecording) return;
         if (recordingClock != null)
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"recording stopped after {recordingClock.Timestamp:0.000} s"));
+        {
+            // The recorder's span beside the time since Start shows how much the set-up took from the clip.
+            double span = recordingClock.Timestamp;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"recording stopped after {span:0.000} s of {sinceStart!.Timestamp:0.000} s since its start"));
+        }
         // The inputs stop first: ending the microphone can take a while, and the sound track must end with the picture.
         cameraInput?.Dispose();
         cameraInput = null;

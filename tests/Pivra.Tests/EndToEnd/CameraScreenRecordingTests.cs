@@ -68,10 +68,16 @@ public sealed class CameraScreenRecordingTests : IDisposable
         var (video, audio, duration) = Probe(clip);
         Assert.Equal("h264 720x1280", video);
         Assert.Equal("aac", audio);
-        // The stop lands a frame or two after the 3 s wait; on a busy machine frames are slow, so the clip is
-        // measured against the span the recorder logged, which itself must cover the wait.
-        var span = double.Parse(Regex.Match(err, @"recording stopped after (\d+\.\d+) s").Groups[1].Value, CultureInfo.InvariantCulture);
-        Assert.InRange(span, 2.95, 15);
+        // The stop lands a frame or two after the 3 s wait, later on a busy machine; the recorder logs the picture it
+        // took and the time since the start button. That time must cover the wait, the picture must cover all but the
+        // set-up of that time, and the clip must last as long as both, within 0.3 s.
+        var stopped = Regex.Match(err, @"recording stopped after (\d+\.\d+) s of (\d+\.\d+) s since its start");
+        Assert.True(stopped.Success, err);
+        double span = double.Parse(stopped.Groups[1].Value, CultureInfo.InvariantCulture);
+        double pressed = double.Parse(stopped.Groups[2].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(pressed, 3, 60);
+        Assert.InRange(span, pressed - 0.3, pressed);
+        Assert.InRange(duration, pressed - 0.3, pressed + 0.3);
         Assert.InRange(duration, span - 0.3, span + 0.3);
     }
 
