@@ -46,6 +46,8 @@ public sealed class Replay
     private FrameTask? recordTask;
     private FrameTask? timeDownTask;
     private float startTime;
+    // Stopped recordings whose file is still being made; quitting waits for them. Main thread and finishing threads.
+    private readonly List<Mp4Recorder> finishing = [];
     private RealtimeClock? sinceStart;
 
     // Quitting while recording finishes the clip first, waiting this long at most.
@@ -105,7 +107,7 @@ public sealed class Replay
         audioInput = null;
         Microphone.End(null);
         audioSource.Stop();
-        videoRecorder?.Dispose();
+        var recorder = videoRecorder;
         videoRecorder = null;
         recordingClock = null;
         recordTask?.Stop();
@@ -113,16 +115,32 @@ public sealed class Replay
         timeDownTask?.Stop();
         timeDownTask = null;
         isRecording = false;
-        MonoManager.OnQuit -= OnQuit;
+        if (recorder == null)
+        {
+            MonoManager.OnQuit -= OnQuit;
+            return;
+        }
+        // The file is made in the background after the stop; a quit meanwhile must wait for it, or the clip is lost.
+        lock (finishing) finishing.Add(recorder);
+        recorder.Finished += _ =>
+        {
+            lock (finishing) finishing.Remove(recorder);
+            MonoManager.OnQuit -= OnQuit;
+        };
+        recorder.Dispose();
     }
 
-    // The app quits while recording: the clip is finished and in the gallery before the process ends.
+    // The app quits while recording or while a stopped clip is being made: the clip is in the gallery before the process ends.
     private void OnQuit()
     {
-        var recorder = videoRecorder;
         Stop();
-        if (recorder != null && !recorder.WaitUntilFinished(QuitWait))
-            Log.Warning($"recording {Path.GetFileName(recorder.OutputPath)} was not finished within {QuitWait.TotalSeconds:0} s of quitting");
+        Mp4Recorder[] pending;
+        lock (finishing) pending = [.. finishing];
+        foreach (var recorder in pending)
+        {
+            if (!recorder.WaitUntilFinished(QuitWait))
+                Log.Warning($"recording {Path.GetFileName(recorder.OutputPath)} was not finished within {QuitWait.TotalSeconds:0} s of quitting");
+        }
     }
 
     /// <summary>

@@ -55,8 +55,8 @@ public sealed class CameraScreenRecordingTests : IDisposable
             "--do", "press:content/side/recordCtrl/of/btn",
             .. middle,
             "--do", "press:content/side/recordCtrl/on/btn",
-            "--do", "wait:6",
-            // A step that cannot be done ends the app naming the topmost screen: the form the turn left.
+            // A step that cannot be done ends the app naming the topmost screen, the form the turn left; it comes
+            // right after the stop, so the clip is still being made when the app quits and must not be lost.
             "--do", "press:no_such_button"]);
 
         Assert.True(code == 3, err);
