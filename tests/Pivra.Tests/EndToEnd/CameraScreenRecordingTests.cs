@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Text.Json;
-using System.Text.RegularExpressions;
 
 namespace Pivra.Tests.EndToEnd;
 
@@ -65,39 +62,7 @@ public sealed class CameraScreenRecordingTests : IDisposable
         var clip = Assert.Single(Directory.GetFiles(Path.Combine(Videos, "Pivra")));
         Assert.Matches(@"/recording_\d{4}(_\d{2}){5}_\d{3}\.mp4$", clip);
         Assert.Empty(Directory.GetFiles(Path.Combine(dir, "data"), "*.mp4", SearchOption.AllDirectories));
-        var (video, audio, duration) = Probe(clip);
-        Assert.Equal("h264 720x1280", video);
-        Assert.Equal("aac", audio);
-        // The stop lands a frame or two after the 3 s wait, later on a busy machine; the recorder logs the picture it
-        // took and the time since the start button. That time must cover the wait, the picture must cover all but the
-        // set-up of that time, and the clip must last as long as both, within 0.3 s.
-        var stopped = Regex.Match(err, @"recording stopped after (\d+\.\d+) s of (\d+\.\d+) s since its start");
-        Assert.True(stopped.Success, err);
-        double span = double.Parse(stopped.Groups[1].Value, CultureInfo.InvariantCulture);
-        double pressed = double.Parse(stopped.Groups[2].Value, CultureInfo.InvariantCulture);
-        Assert.InRange(pressed, 3, 60);
-        Assert.InRange(span, pressed - 0.3, pressed);
-        Assert.InRange(duration, pressed - 0.3, pressed + 0.3);
-        Assert.InRange(duration, span - 0.3, span + 0.3);
-    }
-
-    private static (string Video, string Audio, double Duration) Probe(string path)
-    {
-        var info = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true };
-        foreach (var a in (string[])["-v", "error", "-show_streams", "-show_format", "-of", "json", path]) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var text = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(30_000));
-        using var json = JsonDocument.Parse(text);
-        string video = "", audio = "";
-        foreach (var s in json.RootElement.GetProperty("streams").EnumerateArray())
-        {
-            if (s.GetProperty("codec_type").GetString() == "video")
-                video = $"{s.GetProperty("codec_name").GetString()} {s.GetProperty("width").GetInt32()}x{s.GetProperty("height").GetInt32()}";
-            else
-                audio = s.GetProperty("codec_name").GetString()!;
-        }
-        var duration = double.Parse(json.RootElement.GetProperty("format").GetProperty("duration").GetString()!, CultureInfo.InvariantCulture);
-        return (video, audio, duration);
+        RecordedClip.AssertRecorded(clip, err, 3);
     }
 }
+
