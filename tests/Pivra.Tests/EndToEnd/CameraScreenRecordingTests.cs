@@ -22,7 +22,6 @@ public sealed class CameraScreenRecordingTests : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pivra.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
-        start.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "cache");
         start.Environment["XDG_VIDEOS_DIR"] = Videos;
         using var p = Process.Start(start)!;
         _ = p.StandardOutput.ReadToEndAsync();
@@ -58,7 +57,8 @@ public sealed class CameraScreenRecordingTests : IDisposable
 
         Assert.True(code == 3, err);
         Assert.Contains($"topmost screen: {(turnHalfway ? "CamPanel_H" : "CamPanel_V")}", err);
-        Assert.DoesNotContain("no frame was recorded", err);
+        // The one error is the last step's: the pose model loaded and the recording was made.
+        Assert.Single(err.Split('\n'), line => line.StartsWith("[error]", StringComparison.Ordinal));
         var clip = Assert.Single(Directory.GetFiles(Path.Combine(Videos, "Pivra")));
         Assert.Matches(@"/recording_\d{4}(_\d{2}){5}_\d{3}\.mp4$", clip);
         Assert.Empty(Directory.GetFiles(Path.Combine(dir, "data"), "*.mp4", SearchOption.AllDirectories));
