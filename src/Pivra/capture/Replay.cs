@@ -46,6 +46,9 @@ public sealed class Replay
     private FrameTask? recordTask;
     private FrameTask? timeDownTask;
     private float startTime;
+    // Stopped recordings whose file is still being made; quitting waits for them. Main thread and finishing threads.
+    private readonly List<Mp4Recorder> finishing = [];
+    private RealtimeClock? sinceStart;
 
     // Quitting while recording finishes the clip first, waiting this long at most.
     private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(20);
@@ -76,6 +79,7 @@ public sealed class Replay
     public void Start()
     {
         if (isRecording || Microphone.IsRecording(null) || Microphone.Devices.Count == 0 || recordTask != null) return;
+        sinceStart = new RealtimeClock();
         recordTask = MonoManager.Call(SetUp());
         startTime = (float)GameTime.Time;
         if (timeDownTask == null)
@@ -91,7 +95,11 @@ public sealed class Replay
     {
         if (!isRecording) return;
         if (recordingClock != null)
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"recording stopped after {recordingClock.Timestamp:0.000} s"));
+        {
+            // The recorder's span beside the time since Start shows how much the set-up took from the clip.
+            double span = recordingClock.Timestamp;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"recording stopped after {span:0.000} s of {sinceStart!.Timestamp:0.000} s since its start"));
+        }
         // The inputs stop first: ending the microphone can take a while, and the sound track must end with the picture.
         cameraInput?.Dispose();
         cameraInput = null;
@@ -99,7 +107,7 @@ public sealed class Replay
         audioInput = null;
         Microphone.End(null);
         audioSource.Stop();
-        videoRecorder?.Dispose();
+        var recorder = videoRecorder;
         videoRecorder = null;
         recordingClock = null;
         recordTask?.Stop();
@@ -107,16 +115,32 @@ public sealed class Replay
         timeDownTask?.Stop();
         timeDownTask = null;
         isRecording = false;
-        MonoManager.OnQuit -= OnQuit;
+        if (recorder == null)
+        {
+            MonoManager.OnQuit -= OnQuit;
+            return;
+        }
+        // The file is made in the background after the stop; a quit meanwhile must wait for it, or the clip is lost.
+        lock (finishing) finishing.Add(recorder);
+        recorder.Finished += _ =>
+        {
+            lock (finishing) finishing.Remove(recorder);
+            MonoManager.OnQuit -= OnQuit;
+        };
+        recorder.Dispose();
     }
 
-    // The app quits while recording: the clip is finished and in the gallery before the process ends.
+    // The app quits while recording or while a stopped clip is being made: the clip is in the gallery before the process ends.
     private void OnQuit()
     {
-        var recorder = videoRecorder;
         Stop();
-        if (recorder != null && !recorder.WaitUntilFinished(QuitWait))
-            Log.Warning($"recording {Path.GetFileName(recorder.OutputPath)} was not finished within {QuitWait.TotalSeconds:0} s of quitting");
+        Mp4Recorder[] pending;
+        lock (finishing) pending = [.. finishing];
+        foreach (var recorder in pending)
+        {
+            if (!recorder.WaitUntilFinished(QuitWait))
+                Log.Warning($"recording {Path.GetFileName(recorder.OutputPath)} was not finished within {QuitWait.TotalSeconds:0} s of quitting");
+        }
     }
 
     /// <summary>

@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Text.Json;
-using System.Text.RegularExpressions;
 
 namespace Pivra.Tests.EndToEnd;
 
@@ -25,7 +22,6 @@ public sealed class CameraScreenRecordingTests : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pivra.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
-        start.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "cache");
         start.Environment["XDG_VIDEOS_DIR"] = Videos;
         using var p = Process.Start(start)!;
         _ = p.StandardOutput.ReadToEndAsync();
@@ -55,43 +51,18 @@ public sealed class CameraScreenRecordingTests : IDisposable
             "--do", "press:content/side/recordCtrl/of/btn",
             .. middle,
             "--do", "press:content/side/recordCtrl/on/btn",
-            "--do", "wait:6",
-            // A step that cannot be done ends the app naming the topmost screen: the form the turn left.
+            // A step that cannot be done ends the app naming the topmost screen, the form the turn left; it comes
+            // right after the stop, so the clip is still being made when the app quits and must not be lost.
             "--do", "press:no_such_button"]);
 
         Assert.True(code == 3, err);
         Assert.Contains($"topmost screen: {(turnHalfway ? "CamPanel_H" : "CamPanel_V")}", err);
-        Assert.DoesNotContain("no frame was recorded", err);
+        // The one error is the last step's: the pose model loaded and the recording was made.
+        Assert.Single(err.Split('\n'), line => line.StartsWith("[error]", StringComparison.Ordinal));
         var clip = Assert.Single(Directory.GetFiles(Path.Combine(Videos, "Pivra")));
         Assert.Matches(@"/recording_\d{4}(_\d{2}){5}_\d{3}\.mp4$", clip);
         Assert.Empty(Directory.GetFiles(Path.Combine(dir, "data"), "*.mp4", SearchOption.AllDirectories));
-        var (video, audio, duration) = Probe(clip);
-        Assert.Equal("h264 720x1280", video);
-        Assert.Equal("aac", audio);
-        // The stop lands a frame or two after the 3 s wait; on a busy machine frames are slow, so the clip is
-        // measured against the span the recorder logged, which itself must cover the wait.
-        var span = double.Parse(Regex.Match(err, @"recording stopped after (\d+\.\d+) s").Groups[1].Value, CultureInfo.InvariantCulture);
-        Assert.InRange(span, 2.95, 15);
-        Assert.InRange(duration, span - 0.3, span + 0.3);
-    }
-
-    private static (string Video, string Audio, double Duration) Probe(string path)
-    {
-        var info = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true };
-        foreach (var a in (string[])["-v", "error", "-show_streams", "-show_format", "-of", "json", path]) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var text = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(30_000));
-        using var json = JsonDocument.Parse(text);
-        string video = "", audio = "";
-        foreach (var s in json.RootElement.GetProperty("streams").EnumerateArray())
-        {
-            if (s.GetProperty("codec_type").GetString() == "video")
-                video = $"{s.GetProperty("codec_name").GetString()} {s.GetProperty("width").GetInt32()}x{s.GetProperty("height").GetInt32()}";
-            else
-                audio = s.GetProperty("codec_name").GetString()!;
-        }
-        var duration = double.Parse(json.RootElement.GetProperty("format").GetProperty("duration").GetString()!, CultureInfo.InvariantCulture);
-        return (video, audio, duration);
+        RecordedClip.AssertRecorded(clip, err, 3);
     }
 }
+

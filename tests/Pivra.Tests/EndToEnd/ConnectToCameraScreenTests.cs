@@ -10,7 +10,8 @@ namespace Pivra.Tests.EndToEnd;
 /// <summary>
 /// The app's window (under the test run's virtual screen) with a virtual camera showing two people, and a TV-side
 /// receiver in this process on a loopback subnet of its own: one press of connect brings the link, the camera screen
-/// and both people's joints at the TV; the orientation shortcut then turns the screen to its landscape form.
+/// and both people's joints at the TV; the orientation shortcut then turns the screen to its landscape form, where its
+/// own buttons record a clip into the videos folder.
 /// </summary>
 [Collection(MainThreadCollection.Name)]
 public sealed class ConnectToCameraScreenTests : IDisposable
@@ -52,6 +53,7 @@ public sealed class ConnectToCameraScreenTests : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pivra.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
+        start.Environment["XDG_VIDEOS_DIR"] = Path.Combine(dir, "Videos");
         using var app = Process.Start(start)!;
         var output = app.StandardOutput.ReadToEndAsync();
         var errors = app.StandardError.ReadToEndAsync();
@@ -67,7 +69,7 @@ public sealed class ConnectToCameraScreenTests : IDisposable
     }
 
     [Fact]
-    public void ConnectBringsTheCameraScreenAndBothPeoplesJointsAndTheShortcutTurnsItSideways()
+    public void ConnectBringsTheCameraScreenAndBothPeoplesJointsAndTheScreenTurnedSidewaysRecordsAClip()
     {
         var frame = Path.Combine(dir, "two-people.png");
         Ffmpeg("-i", Astronaut, "-i", Messi, "-filter_complex", SideBySide, frame);
@@ -90,11 +92,14 @@ public sealed class ConnectToCameraScreenTests : IDisposable
         host.Step();
 
         var (code, log) = RunApp(host, [
-            "--camera", camera, "--address", subnet + ".2",
+            "--camera", camera, "--microphone", "tone", "--address", subnet + ".2",
             "--do", "wait:1", "--do", "press:btn_connect", "--do", "wait:8",
             "--do", $"shot:{Path.Combine(dir, "portrait.png")}",
             "--do", "key:b", "--do", "wait:1",
             "--do", $"shot:{Path.Combine(dir, "landscape.png")}",
+            // Three seconds recorded on the landscape screen while the joints stream on.
+            "--do", "press:content/side/btn_record", "--do", "press:content/side/recordCtrl/of/btn",
+            "--do", "wait:3", "--do", "press:content/side/recordCtrl/on/btn",
             // A step that cannot be done ends the app naming the topmost screen.
             "--do", "press:no_such_button"]);
         server.Release();
@@ -105,6 +110,7 @@ public sealed class ConnectToCameraScreenTests : IDisposable
         Assert.Contains("topmost screen: CamPanel_H", log);
         Assert.True(new FileInfo(Path.Combine(dir, "portrait.png")).Length > 10_000);
         Assert.True(new FileInfo(Path.Combine(dir, "landscape.png")).Length > 10_000);
+        RecordedClip.AssertRecorded(Assert.Single(Directory.GetFiles(Path.Combine(dir, "Videos", "Pivra"))), log, 3);
 
         // Upright, both people reach the TV where the pose library finds them in the same frame.
         var upright = joints.Select(TvLink.Parse).Where(j => j.rotation == 0).ToList();
