@@ -21,6 +21,15 @@ const string Astronaut = "/usr/lib/python3/dist-packages/skimage/data/astronaut.
 const string Messi = "/usr/share/doc/opencv-doc/examples/data/messi5.jpg";
 const string SideBySide = "[0]crop=300:512:40:0,scale=180:-2,pad=180:640:0:(oh-ih)/2[a];[1]crop=300:342:130:0,scale=180:-2,pad=180:640:0:(oh-ih)/2[b];[a][b]hstack,hflip";
 
+int threads = 0;
+if (args is ["--threads", var given] && int.TryParse(given, out var count) && count > 0) threads = count;
+else if (args.Length > 0)
+{
+    Console.WriteLine("usage: Road.Bench [--threads N]   (the pose library's default threads unless given; run under xvfb-run -a)");
+    Console.WriteLine("Runs camera frame to joints at the TV with the window unpaced and prints fps and delay.");
+    return args[0] is "--help" or "-h" ? 0 : 2;
+}
+
 var folder = Directory.CreateTempSubdirectory("pivra-road-").FullName;
 var still = Path.Combine(folder, "two-people.png");
 Ffmpeg("-i", Astronaut, "-i", Messi, "-filter_complex", SideBySide, still);
@@ -43,7 +52,7 @@ server.ReceiveTap = text =>
 };
 var utils = new Utils(HostProfile.Desktop);
 var net = new NetClient(new UDPClient(() => utils, phonePort, tvPort), new TCPClient(), () => new Messenger());
-using var library = new PoseDetector(new PoseOptions());
+using var library = new PoseDetector(new PoseOptions { Threads = threads });
 var cam = new CamManager(true, HostProfile.Desktop);
 var orientation = new Orientation();
 long detectTicks = 0;
