@@ -7,6 +7,8 @@ using System.Text.RegularExpressions;
 // for ten minutes (or the seconds given as the first argument). Both are sampled every 10 s from outside (resident
 // memory, threads, open files from /proc) and from inside (their GC heap, from the line `--stats` prints), and the
 // growth over the last 8 minutes is printed, with the joints messages the phone sent against those the TV counted.
+// Threads are counted without the runtime's on-demand workers (tiered JIT, background GC): they start when there is work
+// and end when idle, so they only flicker between samples; all threads are printed beside.
 // The link opens a window: run it under a display (xvfb-run -a).
 const string Video = "/usr/share/doc/opencv-doc/examples/data/vtest.avi";
 double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 600;
@@ -69,7 +71,8 @@ void Report(string name, Sample a, Sample b, List<Sample> all)
 {
     Console.WriteLine(string.Create(inv,
         $"  {name,-4} rss {(b.Rss - a.Rss) / 1048576.0:+0.0;-0.0} MB (range {all.Min(s => s.Rss) / 1048576.0:0.0}-{all.Max(s => s.Rss) / 1048576.0:0.0} MB), " +
-        $"threads {b.Threads - a.Threads:+0;-0;0} ({a.Threads} -> {b.Threads}, range {all.Min(s => s.Threads)}-{all.Max(s => s.Threads)}), " +
+        $"threads {b.Threads - a.Threads:+0;-0;0} ({a.Threads} -> {b.Threads}, range {all.Min(s => s.Threads)}-{all.Max(s => s.Threads)}; " +
+        $"all threads {b.AllThreads - a.AllThreads:+0;-0;0}, {a.AllThreads} -> {b.AllThreads}, range {all.Min(s => s.AllThreads)}-{all.Max(s => s.AllThreads)}), " +
         $"open files {b.Files - a.Files:+0;-0;0} ({a.Files} -> {b.Files}, range {all.Min(s => s.Files)}-{all.Max(s => s.Files)}), " +
         $"gc heap {(b.Heap - a.Heap) / 1048576.0:+0.00;-0.00} MB ({a.Heap / 1048576.0:0.00} -> {b.Heap / 1048576.0:0.00} MB)"));
 }
@@ -119,7 +122,7 @@ sealed class Child : IDisposable
 }
 
 /// <summary>One look at a process: resident memory, threads and open files from /proc, the GC heap from its own line.</summary>
-readonly record struct Sample(long Rss, int Threads, int Files, long Heap)
+readonly record struct Sample(long Rss, int Threads, int AllThreads, int Files, long Heap)
 {
     public static Sample? Of(Child child)
     {
@@ -128,10 +131,11 @@ readonly record struct Sample(long Rss, int Threads, int Files, long Heap)
             int pid = child.Process.Id;
             var status = File.ReadAllLines($"/proc/{pid}/status");
             long rss = Field(status, "VmRSS:") * 1024;
-            int threads = (int)Field(status, "Threads:");
+            int allThreads = (int)Field(status, "Threads:");
+            int threads = allThreads - OnDemandThreads(pid);
             int files = Directory.GetFileSystemEntries($"/proc/{pid}/fd").Length;
             var heap = child.LastStats is { } line ? Regex.Match(line, @"gc-heap=(\d+)") : Match.Empty;
-            return new Sample(rss, threads, files, heap.Success ? long.Parse(heap.Groups[1].Value, CultureInfo.InvariantCulture) : -1);
+            return new Sample(rss, threads, allThreads, files, heap.Success ? long.Parse(heap.Groups[1].Value, CultureInfo.InvariantCulture) : -1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -139,9 +143,27 @@ readonly record struct Sample(long Rss, int Threads, int Files, long Heap)
         }
     }
 
+    // The runtime's tiered-JIT worker and background GC thread, by the names they give themselves.
+    private static int OnDemandThreads(int pid)
+    {
+        int count = 0;
+        foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
+        {
+            try
+            {
+                if (File.ReadAllText(Path.Combine(task, "comm")).TrimEnd() is ".NET Tiered Com" or ".NET BGC") count++;
+            }
+            catch (IOException)
+            {
+                // The thread ended while the others were read.
+            }
+        }
+        return count;
+    }
+
     private static long Field(string[] status, string name) =>
         long.Parse(status.First(l => l.StartsWith(name, StringComparison.Ordinal))[name.Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"rss {Rss / 1048576.0,6:0.0} MB threads {Threads,3} files {Files,3} gc heap {Heap / 1048576.0,6:0.00} MB");
+        $"rss {Rss / 1048576.0,6:0.0} MB threads {Threads,3} ({AllThreads,3} all) files {Files,3} gc heap {Heap / 1048576.0,6:0.00} MB");
 }

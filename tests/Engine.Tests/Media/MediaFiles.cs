@@ -12,6 +12,17 @@ internal static class MediaFiles
     {
         var dir = Path.Combine(Path.GetTempPath(), "pivra-media-tests-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
+        // Kept for the whole run, then gone with it.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        };
         return dir;
     });
 

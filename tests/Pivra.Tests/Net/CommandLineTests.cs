@@ -23,16 +23,16 @@ public sealed class CommandLineTests
         return Process.Start(start)!;
     }
 
-    private static (int Code, string Out) Finish(Process p, double seconds)
+    private static (int Code, string Out, string Err) Finish(Process p, double seconds)
     {
         var output = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(seconds)))
         {
             p.Kill(true);
-            return (-1, "");
+            return (-1, "", "");
         }
-        return (p.ExitCode, output.Result);
+        return (p.ExitCode, output.Result, errors.Result);
     }
 
     /// <summary>
@@ -58,7 +58,7 @@ public sealed class CommandLineTests
             Assert.True(tvLines.TryTake(out var listening, TimeSpan.FromSeconds(20)));
             Assert.Equal($"listening udp {address}:20000 tcp {address}:20002", listening);
             using var link = Pivra("link", "--seconds", "2", "--address", address);
-            var (linkCode, linkOut) = Finish(link, 30);
+            var (linkCode, linkOut, _) = Finish(link, 30);
 
             Assert.Equal(0, linkCode);
             Assert.Contains("event Connect UDP", linkOut);
@@ -92,27 +92,34 @@ public sealed class CommandLineTests
     public void Link_without_a_TV_fails_with_exit_code_1()
     {
         using var link = Pivra("link", "--seconds", "1", "--tcp", "127.0.0.1:1");
-        var (code, output) = Finish(link, 20);
+        var (code, output, _) = Finish(link, 20);
         Assert.Equal(1, code);
         Assert.Contains("not connected", output);
     }
 
-    /// <summary>Bad settings end with 2 before any linking; the command line wins over the environment (then no TV: 1).</summary>
+    /// <summary>
+    /// Bad settings end with 2 and one line naming what is wrong, before any linking; the command line wins over the
+    /// environment (then no TV: 1, and no such line).
+    /// </summary>
     [Theory]
-    [InlineData("", "--tcp nohostport", 2)]
-    [InlineData("", "--address not-an-address", 2)]
-    [InlineData("", "--tcp 0x7f.1:20002", 2)]
-    [InlineData("", "--address ::1", 2)]
-    [InlineData("", "--address 10.1", 2)]
-    [InlineData("", "--address 0x7f.1", 2)]
-    [InlineData("", "--host ios", 2)]
-    [InlineData("PIVRA_HOST=ios", "", 2)]
-    [InlineData("PIVRA_PHONE_ADDRESS=not-an-address", "", 2)]
-    [InlineData("PIVRA_PHONE_MASK=255.255.256.0", "", 2)]
-    [InlineData("PIVRA_HOST=ios PIVRA_PHONE_ADDRESS=not-an-address", "--host desktop --address 127.0.0.1 --tcp 127.0.0.1:1", 1)]
-    public void Settings_from_options_and_environment_are_checked(string environment, string options, int code)
+    [InlineData("", "--tcp nohostport", 2, "--tcp wants HOST:PORT, not 'nohostport'")]
+    [InlineData("", "--address not-an-address", 2, "'not-an-address' is not an IPv4 address")]
+    [InlineData("", "--tcp 0x7f.1:20002", 2, "--tcp wants a dotted IPv4 HOST (like 127.0.0.1), not '0x7f.1'")]
+    [InlineData("", "--address ::1", 2, "'::1' is not an IPv4 address")]
+    [InlineData("", "--address 10.1", 2, "'10.1' is not an IPv4 address")]
+    [InlineData("", "--address 0x7f.1", 2, "'0x7f.1' is not an IPv4 address")]
+    [InlineData("", "--host ios", 2, "unknown host 'ios'")]
+    [InlineData("PIVRA_HOST=ios", "", 2, "unknown host 'ios'")]
+    [InlineData("PIVRA_PHONE_ADDRESS=not-an-address", "", 2, "'not-an-address' is not an IPv4 address")]
+    [InlineData("PIVRA_PHONE_MASK=255.255.256.0", "", 2, "part 256")]
+    [InlineData("PIVRA_HOST=ios PIVRA_PHONE_ADDRESS=not-an-address", "--host desktop --address 127.0.0.1 --tcp 127.0.0.1:1", 1, null)]
+    public void Settings_from_options_and_environment_are_checked(string environment, string options, int code, string? message)
     {
         using var link = PivraWith(environment, ["link", "--seconds", "1", .. options.Split(' ', StringSplitOptions.RemoveEmptyEntries)]);
-        Assert.Equal(code, Finish(link, 20).Code);
+        var (exit, _, errors) = Finish(link, 20);
+        Assert.Equal(code, exit);
+        var settingLines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("[error] pivra link: ", StringComparison.Ordinal)).ToList();
+        if (message == null) Assert.Empty(settingLines);
+        else Assert.Contains(message, Assert.Single(settingLines));
     }
 }

@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Pivra.Device;
 using Pivra.Net;
+using Xunit.Abstractions;
 
 namespace Pivra.Tests.Net;
 
@@ -12,7 +13,7 @@ namespace Pivra.Tests.Net;
 /// A transport restarted while its old update thread is still in a pass: in round after round every datagram or
 /// message queued is counted at a receiver on loopback, and none may arrive twice, go missing, or leave on the new link.
 /// </summary>
-public sealed partial class TransportRestartTests
+public sealed partial class TransportRestartTests(ITestOutputHelper output)
 {
     private const int Rounds = 20;
 
@@ -60,6 +61,7 @@ public sealed partial class TransportRestartTests
         var twice = received.GroupBy(t => t).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
         Assert.True(twice.Count == 0, "sent twice: " + string.Join(" ", twice));
         var lost = queued.Except(received).ToList();
+        output.WriteLine($"udp: {Rounds} rounds, {queued.Count} datagrams queued, {received.Count} received, {twice.Count} twice, {lost.Count} lost");
         Assert.True(lost.Count == 0, "lost: " + string.Join(" ", lost));
     }
 
@@ -104,7 +106,11 @@ public sealed partial class TransportRestartTests
             var foreign = tags.Except(queued[c]).Take(5).ToList();
             Assert.True(foreign.Count == 0, $"connection {c} got messages queued for another: {string.Join(" ", foreign)}");
         }
-        Assert.Equal(queued[Rounds], Tags(tv.Connections[Rounds]));
+        var counted = tv.Connections.Select(Tags).ToList();
+        output.WriteLine($"tcp: {Rounds} rounds, {queued.Sum(b => b.Count)} messages queued on {queued.Count} connections, " +
+            $"{counted.Sum(t => t.Count)} received, {counted.Sum(t => t.Count - t.Distinct().Count())} twice, " +
+            $"{queued[Rounds].Except(counted[Rounds]).Count()} of the last connection's {queued[Rounds].Count} lost");
+        Assert.Equal(queued[Rounds], counted[Rounds]);
     }
 
     private static void Queue(UDPClient udp, List<string> queued, string tag)
