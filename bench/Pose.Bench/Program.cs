@@ -32,7 +32,7 @@ if (detector.LoadError is not null)
     return 1;
 var result = Measure(detector, frames, Calls, 0);
 Console.WriteLine();
-Console.WriteLine($"pivra detect: median {result.Median:F2} ms wall, {result.CpuMs:F2} ms CPU per call over {Calls} calls, {detector.Threads} threads (default), spinning off, {result.BytesPerCall:F1} bytes allocated per call");
+Console.WriteLine($"pivra detect: median {result.Median:F2} ms wall, {result.CpuMs:F2} ms CPU per call over {Calls} calls, {detector.Threads} threads (default), spinning {(new PoseOptions().Spinning ? "in calls" : "off")}, {result.BytesPerCall:F1} bytes allocated per call");
 
 var tensors = WriteTensors(frames.Take(20));
 try

@@ -26,10 +26,12 @@ internal sealed class PoseNetwork : IDisposable
             InterOpNumThreads = 1,
             LogSeverityLevel = OrtLoggingLevel.ORT_LOGGING_LEVEL_ERROR,
         };
-        // Spinning threads take up work a little sooner but burn their cores while they wait, between calls too.
+        // Spinning threads take up the next parallel step sooner; left alone they would go on burning their cores
+        // between calls too, so they are told to stop at the end of every call.
         var spin = spinning ? "1" : "0";
         options.AddSessionConfigEntry("session.intra_op.allow_spinning", spin);
         options.AddSessionConfigEntry("session.inter_op.allow_spinning", spin);
+        options.AddSessionConfigEntry("session.force_spinning_stop", "1");
         // Fixing the free dimensions lets ONNX Runtime plan every buffer and layout ahead.
         options.AddFreeDimensionOverrideByName("height", shape.Height);
         options.AddFreeDimensionOverrideByName("width", shape.Width);

@@ -19,10 +19,11 @@ public sealed class PoseOptions
     public int Threads { get; set; }
 
     /// <summary>
-    /// Whether ONNX Runtime's threads spin while they wait for work. Off: a call may start a little later, but idle
-    /// threads sleep instead of burning a core each between frames.
+    /// Whether ONNX Runtime's threads spin while they wait for work inside one call. They stop spinning when the call
+    /// ends either way, so no core burns between frames; spinning inside the call saves the wake-up of every parallel
+    /// step (paced at 30 a second with two threads: about 16 ms and 33 ms of CPU per call, against 20 ms and 38 ms).
     /// </summary>
-    public bool Spinning { get; set; }
+    public bool Spinning { get; set; } = true;
 
     /// <summary>Lowest person score that counts as a person.</summary>
     public float MinPersonScore { get; set; } = 0.2f;
