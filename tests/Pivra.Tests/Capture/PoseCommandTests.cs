@@ -1,5 +1,3 @@
-using Pivra.Tests.Core;
-
 namespace Pivra.Tests.Capture;
 
 /// <summary><c>pivra pose</c> on pictures whose names FFmpeg would misread as an option or another protocol.</summary>

@@ -1,5 +1,3 @@
-using Pivra.Tests.Core;
-
 namespace Pivra.Tests.Capture;
 
 /// <summary>The camera link with a pose model that is missing or broken: one error line in the app's log, no joints sent.</summary>
@@ -24,7 +22,7 @@ public sealed class PoseModelErrorTests : IDisposable
         string address = $"127.{Random.Shared.Next(100, 200)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}";
         using var link = new PivraProcess(null,
             ["link", "--camera", "/usr/share/doc/opencv-doc/examples/data/messi5.jpg", "--seconds", "60", "--address", address],
-            new Dictionary<string, string> { ["XDG_CACHE_HOME"] = cache.FullName });
+            new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cache.FullName });
         // The model is loaded at the first detect, once the camera's first frame is in: wait for that, then a few more frames.
         var deadline = DateTime.UtcNow.AddSeconds(60);
         while (!link.ErrorLines.Any(l => l.Contains("pose model", StringComparison.Ordinal)) && DateTime.UtcNow < deadline && !link.Process.HasExited)

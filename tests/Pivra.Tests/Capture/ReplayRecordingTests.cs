@@ -1,8 +1,6 @@
 using Pivra.Engine.Platform;
 using System.Diagnostics;
-using System.Globalization;
 using System.Numerics;
-using System.Text.Json;
 using Pivra.Capture;
 using Pivra.Core;
 using Pivra.Device;
@@ -110,30 +108,10 @@ public sealed class ReplayRecordingTests : IDisposable
         Assert.Matches(@"/recording_\d{4}(_\d{2}){5}_\d{3}\.mp4$", clip);
         Assert.Contains("scanPhotoLibrary " + clip, phone.Calls);
         Assert.Empty(Directory.GetFiles(Path.Combine(data, "pivra"), "*.mp4"));
-        var (video, audio, duration) = Probe(clip);
-        Assert.Equal("h264 720x1280 30/1", video);
+        var (video, rate, audio, duration) = Ffmpeg.Probe(clip);
+        Assert.Equal("h264 720x1280 30/1", $"{video} {rate}");
         Assert.Equal("aac", audio);
         Assert.InRange(duration, length * 0.9, length * 1.1);
         Log.Info($"recorded {length:0.00} s, file lasts {duration:0.00} s: {clip}");
-    }
-
-    private static (string Video, string Audio, double Duration) Probe(string path)
-    {
-        var info = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true };
-        foreach (var a in (string[])["-v", "error", "-show_streams", "-show_format", "-of", "json", path]) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var text = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(30_000));
-        using var json = JsonDocument.Parse(text);
-        string video = "", audio = "";
-        foreach (var s in json.RootElement.GetProperty("streams").EnumerateArray())
-        {
-            if (s.GetProperty("codec_type").GetString() == "video")
-                video = $"{s.GetProperty("codec_name").GetString()} {s.GetProperty("width").GetInt32()}x{s.GetProperty("height").GetInt32()} {s.GetProperty("r_frame_rate").GetString()}";
-            else
-                audio = s.GetProperty("codec_name").GetString()!;
-        }
-        var duration = double.Parse(json.RootElement.GetProperty("format").GetProperty("duration").GetString()!, CultureInfo.InvariantCulture);
-        return (video, audio, duration);
     }
 }

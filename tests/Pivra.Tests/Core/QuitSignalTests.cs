@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Pivra.Tests.Core;
@@ -74,79 +72,5 @@ public sealed class QuitSignalTests
             }
         }
         return found;
-    }
-}
-
-/// <summary>A pivra command started from the test's build, with its output lines kept; killed if still running at the end.</summary>
-internal sealed class PivraProcess : IDisposable
-{
-    private readonly BlockingCollection<string> incoming = [];
-    private readonly ConcurrentQueue<string> lines = new();
-    private readonly ConcurrentQueue<string> errors = new();
-
-    public PivraProcess(params string[] args) : this(null, args)
-    {
-    }
-
-    public PivraProcess(string? workingDirectory, string[] args, IReadOnlyDictionary<string, string>? environment = null)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (workingDirectory != null) start.WorkingDirectory = workingDirectory;
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pivra.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        foreach (var name in new[] { "PIVRA_PHONE_ADDRESS", "PIVRA_PHONE_MASK", "PIVRA_HOST" }) start.Environment.Remove(name);
-        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
-        Process = Process.Start(start)!;
-        Process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data == null) return;
-            lines.Enqueue(e.Data);
-            incoming.Add(e.Data);
-        };
-        Process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data != null) errors.Enqueue(e.Data);
-        };
-        Process.BeginOutputReadLine();
-        Process.BeginErrorReadLine();
-    }
-
-    public Process Process { get; }
-
-    public IReadOnlyList<string> Lines => [.. lines];
-
-    public IReadOnlyList<string> ErrorLines => [.. errors];
-
-    /// <summary>Waits (bounded) for the end; the exit code, or -1 when it had to be killed.</summary>
-    public int Finish(double seconds)
-    {
-        if (!Process.WaitForExit(TimeSpan.FromSeconds(seconds))) return -1;
-        Process.WaitForExit();
-        return Process.ExitCode;
-    }
-
-    public bool WaitForLine(Func<string, bool> match, double seconds)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-            if (incoming.TryTake(out var line, deadline - DateTime.UtcNow) && match(line)) return true;
-        return false;
-    }
-
-    public void Signal(string name)
-    {
-        using var kill = Process.Start("kill", ["-" + name, Process.Id.ToString(CultureInfo.InvariantCulture)]);
-        kill.WaitForExit(5000);
-    }
-
-    public void Dispose()
-    {
-        if (!Process.HasExited)
-        {
-            Process.Kill(true);
-            Process.WaitForExit(5000);
-        }
-        Process.Dispose();
-        incoming.Dispose();
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pivra.Capture;
 using Pivra.Core;
 using Pivra.Device;
@@ -16,13 +15,8 @@ namespace Pivra.Tests.EndToEnd;
 [Collection(MainThreadCollection.Name)]
 public sealed class CameraRoadTests : IDisposable
 {
-    private const string Astronaut = "/usr/lib/python3/dist-packages/skimage/data/astronaut.png";
-    private const string Messi = "/usr/share/doc/opencv-doc/examples/data/messi5.jpg";
     private const string Vtest = "/usr/share/doc/opencv-doc/examples/data/vtest.avi";
-
-    // The two people side by side in a 360 x 640 frame: the astronaut on the left, Messi on the right.
-    private const string SideBySide = "[0]crop=300:512:40:0,scale=180:-2,pad=180:640:0:(oh-ih)/2[a];[1]crop=300:342:130:0,scale=180:-2,pad=180:640:0:(oh-ih)/2[b];[a][b]hstack";
-    // The same two in a landscape frame turned a quarter counter-clockwise: upright after one clockwise turn.
+    // The two people in a landscape frame turned a quarter counter-clockwise: upright after one clockwise turn.
     private const string Lying = "[0]scale=-2:360,crop=300:360:30:0[a];[1]crop=420:342:60:0,scale=340:-2,pad=340:360:0:(oh-ih)/2[b];[a][b]hstack,transpose=2";
 
     private readonly string folder = Directory.CreateTempSubdirectory("pivra-e2e-").FullName;
@@ -45,17 +39,8 @@ public sealed class CameraRoadTests : IDisposable
     private string Compose(string name, string graph)
     {
         var file = Path.Combine(folder, name + ".png");
-        Ffmpeg("-i", Astronaut, "-i", Messi, "-filter_complex", graph + ",hflip", file);
+        TwoPeople.Compose(graph + ",hflip", file);
         return file;
-    }
-
-    private static void Ffmpeg(params string[] args)
-    {
-        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
-        foreach (var a in (string[])["-v", "error", "-y", .. args]) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var errors = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(30_000) && p.ExitCode == 0, errors);
     }
 
     private sealed record Sent(byte[] Frame, int People);
@@ -118,31 +103,7 @@ public sealed class CameraRoadTests : IDisposable
         using var direct = new PoseDetector(new PoseOptions { Smoothing = false });
         var record = new human();
         int found = direct.Detect(frame, 0, 360, 640, 1440, orientation, ref record);
-        AssertMatches(info, found, record, tolerance);
-    }
-
-    // Each person sent matches one of the people found (mean joint distance in pixels).
-    private static void AssertMatches(SkeletonMsgInfo info, int found, human record, float tolerance)
-    {
-        Assert.Equal(found, info.num);
-        for (int i = 0; i < Math.Min(info.num, 2); i++)
-        {
-            double best = double.MaxValue;
-            for (int d = 0; d < Math.Min(found, 2); d++)
-            {
-                double sum = 0;
-                int n = 0;
-                for (int k = 0; k < 14; k++)
-                {
-                    var p = record.skeletons[d].points[k];
-                    if (p.detect == 0) continue;
-                    sum += Math.Sqrt(Math.Pow(p.x - info.pointsArray[28 * i + 2 * k], 2) + Math.Pow(p.y - info.pointsArray[28 * i + 2 * k + 1], 2));
-                    n++;
-                }
-                if (n > 0) best = Math.Min(best, sum / n);
-            }
-            Assert.True(best < tolerance, $"person {i} is {best:F1} px from the nearest person found directly");
-        }
+        TvLink.AssertMatches(info, found, record, tolerance);
     }
 
     [Theory]
@@ -150,7 +111,7 @@ public sealed class CameraRoadTests : IDisposable
     [InlineData(1)]
     public void Two_people_side_by_side_reach_the_TV_where_they_stand(int orientation)
     {
-        var file = Compose("two-people-" + orientation, orientation == 0 ? SideBySide : Lying);
+        var file = Compose("two-people-" + orientation, orientation == 0 ? TwoPeople.SideBySide : Lying);
         var received = Drive(file, orientation, 10);
 
         // A still picture goes through the model once; the TV still gets its joints every frame.
@@ -197,7 +158,7 @@ public sealed class CameraRoadTests : IDisposable
     {
         try
         {
-            AssertMatches(info, found, record, 25);
+            TvLink.AssertMatches(info, found, record, 25);
             return true;
         }
         catch (Xunit.Sdk.XunitException)

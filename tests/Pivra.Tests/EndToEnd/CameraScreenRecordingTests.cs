@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Pivra.Tests.EndToEnd;
 
 /// <summary>
@@ -18,21 +16,8 @@ public sealed class CameraScreenRecordingTests : IDisposable
 
     private (int Code, string Err) Pivra(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pivra.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
-        start.Environment["XDG_VIDEOS_DIR"] = Videos;
-        using var p = Process.Start(start)!;
-        _ = p.StandardOutput.ReadToEndAsync();
-        var err = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            p.Kill(true);
-            p.WaitForExit();
-            return (-1, "timed out");
-        }
-        return (p.ExitCode, err.Result);
+        var (code, _, err) = PivraProcess.Run(args, new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(dir, "data"), ["XDG_VIDEOS_DIR"] = Videos });
+        return (code, err);
     }
 
     [Theory]

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -27,36 +26,28 @@ public sealed partial class DemoTests : IDisposable
     {
         // A loopback address of its own: the receiver takes the protocol's ports there.
         string address = $"127.{Random.Shared.Next(200, 255)}.{Random.Shared.Next(0, 256)}.1";
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "pivra.dll"), "demo", "--address", address,
-                     "--camera", SampleVideo, "--do", "wait:1", "--do", "press:btn_connect" })
-            start.ArgumentList.Add(a);
-        start.Environment["XDG_DATA_HOME"] = dir;
-        var lines = new ConcurrentQueue<string>();
-        using var demo = Process.Start(start)!;
-        demo.OutputDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-        demo.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
-        demo.BeginOutputReadLine();
-        demo.BeginErrorReadLine();
+        using var demo = new PivraProcess(null, ["demo", "--address", address, "--camera", SampleVideo, "--do", "wait:1", "--do", "press:btn_connect"],
+            new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dir });
+        IReadOnlyList<string> Lines() => [.. demo.Lines, .. demo.ErrorLines];
         Process? tv = null;
         try
         {
             // The receiver shares the demo's output: its note of the first joints message closes the loop.
             string joints = $"receive {address} ovamo.joints";
             var deadline = DateTime.UtcNow.AddSeconds(90);
-            while (DateTime.UtcNow < deadline && !lines.Any(l => l.StartsWith(joints, StringComparison.Ordinal)))
+            while (DateTime.UtcNow < deadline && !Lines().Any(l => l.StartsWith(joints, StringComparison.Ordinal)))
                 Thread.Sleep(50);
-            Assert.True(lines.Any(l => l.StartsWith(joints, StringComparison.Ordinal)), string.Join("\n", lines));
-            Assert.Contains(lines, l => l.StartsWith("listening udp " + address, StringComparison.Ordinal));
-            Assert.Contains(lines, l => l.StartsWith($"phone {address} udp joined", StringComparison.Ordinal));
-            var match = lines.Select(l => ReceiverLine().Match(l)).FirstOrDefault(m => m.Success);
-            Assert.True(match != null, string.Join("\n", lines));
+            Assert.True(Lines().Any(l => l.StartsWith(joints, StringComparison.Ordinal)), string.Join("\n", Lines()));
+            Assert.Contains(Lines(), l => l.StartsWith("listening udp " + address, StringComparison.Ordinal));
+            Assert.Contains(Lines(), l => l.StartsWith($"phone {address} udp joined", StringComparison.Ordinal));
+            var match = Lines().Select(l => ReceiverLine().Match(l)).FirstOrDefault(m => m.Success);
+            Assert.True(match != null, string.Join("\n", Lines()));
             tv = Process.GetProcessById(int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
 
-            Assert.Equal(0, Kill(demo.Id, SIGTERM));
-            Assert.True(demo.WaitForExit(TimeSpan.FromSeconds(20)), "the demo did not end");
+            Assert.Equal(0, Kill(demo.Process.Id, SIGTERM));
+            Assert.True(demo.Process.WaitForExit(TimeSpan.FromSeconds(20)), "the demo did not end");
             Assert.True(tv.WaitForExit(TimeSpan.FromSeconds(10)), "the receiver outlived the demo");
-            Assert.Equal(0, demo.ExitCode);
+            Assert.Equal(0, demo.Process.ExitCode);
             // Nothing holds the receiver's ports any more: both can be taken again at once.
             var ip = IPAddress.Parse(address);
             using (var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp)) udp.Bind(new IPEndPoint(ip, Pivra.Net.NetProtocol.TVPort));
@@ -66,7 +57,7 @@ public sealed partial class DemoTests : IDisposable
         }
         finally
         {
-            if (!demo.HasExited) demo.Kill(true);
+            demo.Kill();
             if (tv is { HasExited: false }) tv.Kill(true);
         }
     }

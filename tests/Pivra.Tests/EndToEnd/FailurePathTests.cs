@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Pivra.Tests.EndToEnd;
 
 /// <summary>The app's window with no TV around, driven from the command line through the troubleshooting guide.</summary>
@@ -11,20 +9,8 @@ public sealed class FailurePathTests : IDisposable
 
     private (int Code, string Out) Pivra(IEnumerable<string> args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pivra.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["XDG_DATA_HOME"] = dir;
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var err = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            p.Kill(true);
-            p.WaitForExit();
-            return (-1, "timed out");
-        }
-        return (p.ExitCode, output.Result + err.Result);
+        var (code, output, err) = PivraProcess.Run(args, new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dir });
+        return (code, output + err);
     }
 
     [Theory]

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Pivra.Net;
 using Pivra.Tests.Capture;
@@ -14,11 +13,6 @@ namespace Pivra.Tests.EndToEnd;
 [Collection(MainThreadCollection.Name)]
 public sealed partial class QrConnectTests : IDisposable
 {
-    private const string Astronaut = "/usr/lib/python3/dist-packages/skimage/data/astronaut.png";
-    private const string Messi = "/usr/share/doc/opencv-doc/examples/data/messi5.jpg";
-    // The two side by side in the detector's 360 x 640 frame, mirrored as the webcam path mirrors it back.
-    private const string SideBySide = "[0]crop=300:512:40:0,scale=180:-2,pad=180:640:0:(oh-ih)/2[a];[1]crop=300:342:130:0,scale=180:-2,pad=180:640:0:(oh-ih)/2[b];[a][b]hstack,hflip";
-
     private readonly string dir = Directory.CreateTempSubdirectory("pivra-qr-e2e-").FullName;
     private readonly FrameLoopHost loop = new();
 
@@ -49,15 +43,18 @@ public sealed partial class QrConnectTests : IDisposable
             string code = Path.Combine(dir, "tv-code.png");
             CodePhotos.Photo(CodePhotos.Code(new TvIdentity().QrText(tvAddress, server.Port))).Save(code);
             string people = Path.Combine(dir, "two-people.png");
-            Ffmpeg("-i", Astronaut, "-i", Messi, "-filter_complex", SideBySide, people);
+            // Mirrored, as the webcam path mirrors it back.
+            TwoPeople.Compose(TwoPeople.SideBySide + ",hflip", people);
 
-            var (exit, output) = RunApp(
+            var (exit, output, errors) = PivraProcess.Run([
                 "--address", phone, "--camera", people, "--back-camera", code,
                 "--do", "wait:1", "--do", "press:btn_qrScan", "--do", "wait:8",
                 // One back from the camera screen reaches the main screen only if a single camera screen was opened.
                 "--do", "press:content/btn_back", "--do", "wait:0.5",
                 // A step that cannot be done ends the run naming the topmost screen.
-                "--do", "press:btn_not_there");
+                "--do", "press:btn_not_there"],
+                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dir }, 120, () => loop.Step());
+            output += errors;
 
             Assert.True(exit == 3, $"exit {exit}\n{output}");
             Assert.Contains("topmost screen: MainPanel3", output);
@@ -86,39 +83,4 @@ public sealed partial class QrConnectTests : IDisposable
 
     [GeneratedRegex(@"tcp connect callback (\S+)")]
     private static partial Regex TcpConnect();
-
-    // Runs the app to its end, stepping this test's receiver meanwhile; bounded to two minutes.
-    private (int Code, string Output) RunApp(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pivra.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["XDG_DATA_HOME"] = dir;
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var err = p.StandardError.ReadToEndAsync();
-        var watch = Stopwatch.StartNew();
-        while (!p.HasExited && watch.Elapsed < TimeSpan.FromMinutes(2))
-        {
-            loop.Step();
-            Thread.Sleep(10);
-        }
-        if (!p.HasExited)
-        {
-            p.Kill(true);
-            p.WaitForExit();
-            return (-1, "timed out\n" + output.Result + err.Result);
-        }
-        p.WaitForExit();
-        return (p.ExitCode, output.Result + err.Result);
-    }
-
-    private static void Ffmpeg(params string[] args)
-    {
-        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
-        foreach (var a in (string[])["-v", "error", "-y", .. args]) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var errors = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(30_000) && p.ExitCode == 0, errors);
-    }
 }

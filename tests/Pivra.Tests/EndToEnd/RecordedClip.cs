@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 
 namespace Pivra.Tests.EndToEnd;
@@ -14,7 +12,7 @@ internal static class RecordedClip
     /// </summary>
     public static void AssertRecorded(string clip, string log, double waited)
     {
-        var (video, audio, duration) = Probe(clip);
+        var (video, _, audio, duration) = Ffmpeg.Probe(clip);
         Assert.Equal("h264 720x1280", video);
         Assert.Equal("aac", audio);
         // The stop lands a frame or two after the wait, later on a busy machine; the recorder logs the picture it
@@ -28,25 +26,5 @@ internal static class RecordedClip
         Assert.InRange(span, pressed - 0.3, pressed);
         Assert.InRange(duration, pressed - 0.3, pressed + 0.3);
         Assert.InRange(duration, span - 0.3, span + 0.3);
-    }
-
-    private static (string Video, string Audio, double Duration) Probe(string path)
-    {
-        var info = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true };
-        foreach (var a in (string[])["-v", "error", "-show_streams", "-show_format", "-of", "json", path]) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var text = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(30_000));
-        using var json = JsonDocument.Parse(text);
-        string video = "", audio = "";
-        foreach (var s in json.RootElement.GetProperty("streams").EnumerateArray())
-        {
-            if (s.GetProperty("codec_type").GetString() == "video")
-                video = $"{s.GetProperty("codec_name").GetString()} {s.GetProperty("width").GetInt32()}x{s.GetProperty("height").GetInt32()}";
-            else
-                audio = s.GetProperty("codec_name").GetString()!;
-        }
-        var duration = double.Parse(json.RootElement.GetProperty("format").GetProperty("duration").GetString()!, CultureInfo.InvariantCulture);
-        return (video, audio, duration);
     }
 }

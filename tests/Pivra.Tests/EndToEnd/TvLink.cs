@@ -3,6 +3,7 @@ using Pivra.Core;
 using Pivra.Device;
 using Pivra.Engine.Scene;
 using Pivra.Net;
+using Pivra.Pose;
 using Pivra.Tests.Net;
 
 namespace Pivra.Tests.EndToEnd;
@@ -64,6 +65,30 @@ internal sealed class TvLink : IDisposable
     {
         Assert.True(SkeletonMsgInfo.TryParse(text[MsgHeader.Joints.Length..], out var info), text);
         return info!;
+    }
+
+    /// <summary>Each person sent matches one of the people found (mean joint distance in pixels).</summary>
+    public static void AssertMatches(SkeletonMsgInfo info, int found, human record, float tolerance)
+    {
+        Assert.Equal(found, info.num);
+        for (int i = 0; i < Math.Min(info.num, 2); i++)
+        {
+            double best = double.MaxValue;
+            for (int d = 0; d < Math.Min(found, 2); d++)
+            {
+                double sum = 0;
+                int n = 0;
+                for (int k = 0; k < 14; k++)
+                {
+                    var p = record.skeletons[d].points[k];
+                    if (p.detect == 0) continue;
+                    sum += Math.Sqrt(Math.Pow(p.x - info.pointsArray[28 * i + 2 * k], 2) + Math.Pow(p.y - info.pointsArray[28 * i + 2 * k + 1], 2));
+                    n++;
+                }
+                if (n > 0) best = Math.Min(best, sum / n);
+            }
+            Assert.True(best < tolerance, $"person {i} is {best:F1} px from the nearest person found directly");
+        }
     }
 
     public void Dispose()

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Pivra.Tests.EndToEnd;
 
 /// <summary>`--do` steps driving the real app window from the command line (under the test run's virtual screen).</summary>
@@ -11,20 +9,8 @@ public sealed class WindowStepsTests : IDisposable
 
     private (int Code, string Err) Pivra(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pivra.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["XDG_DATA_HOME"] = dir;
-        using var p = Process.Start(start)!;
-        _ = p.StandardOutput.ReadToEndAsync();
-        var err = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            p.Kill(true);
-            p.WaitForExit();
-            return (-1, "timed out");
-        }
-        return (p.ExitCode, err.Result);
+        var (code, _, err) = PivraProcess.Run(args, new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dir }, 60);
+        return (code, err);
     }
 
     [Fact]

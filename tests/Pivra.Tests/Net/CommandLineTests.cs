@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
@@ -9,32 +7,6 @@ namespace Pivra.Tests.Net;
 [Collection(MainThreadCollection.Name)]
 public sealed class CommandLineTests
 {
-    private static Process Pivra(params string[] args) => PivraWith("", args);
-
-    /// <summary>Starts pivra with none of the device settings in its environment but the given NAME=VALUE ones.</summary>
-    private static Process PivraWith(string environment, params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pivra.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        foreach (var name in new[] { "PIVRA_PHONE_ADDRESS", "PIVRA_PHONE_MASK", "PIVRA_HOST" }) start.Environment.Remove(name);
-        foreach (var pair in environment.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            start.Environment[pair[..pair.IndexOf('=')]] = pair[(pair.IndexOf('=') + 1)..];
-        return Process.Start(start)!;
-    }
-
-    private static (int Code, string Out, string Err) Finish(Process p, double seconds)
-    {
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(seconds)))
-        {
-            p.Kill(true);
-            return (-1, "", "");
-        }
-        return (p.ExitCode, output.Result, errors.Result);
-    }
-
     /// <summary>
     /// The TV and the phone share an address of their own: the protocol's ports are machine-wide and bound with
     /// address reuse, so a TV of another run on the same address would take a share of the datagrams. The TV runs
@@ -44,21 +16,13 @@ public sealed class CommandLineTests
     public void Link_against_the_headless_tv_comes_up_and_every_joints_message_arrives()
     {
         string address = $"127.{Random.Shared.Next(100, 200)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}";
-        using var tv = Pivra("tv", "--headless", "--seconds", "60", "--address", address);
-        using var tvLines = new BlockingCollection<string>();
-        tv.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data != null) tvLines.Add(e.Data);
-        };
-        tv.ErrorDataReceived += (_, _) => { };
-        tv.BeginOutputReadLine();
-        tv.BeginErrorReadLine();
+        using var tv = new PivraProcess("tv", "--headless", "--seconds", "60", "--address", address);
+        int tvCode;
         try
         {
-            Assert.True(tvLines.TryTake(out var listening, TimeSpan.FromSeconds(20)));
+            Assert.True(tv.TryTakeLine(TimeSpan.FromSeconds(20), out var listening));
             Assert.Equal($"listening udp {address}:20000 tcp {address}:20002", listening);
-            using var link = Pivra("link", "--seconds", "2", "--address", address);
-            var (linkCode, linkOut, _) = Finish(link, 30);
+            var (linkCode, linkOut, _) = PivraProcess.Run(["link", "--seconds", "2", "--address", address], seconds: 30);
 
             Assert.Equal(0, linkCode);
             Assert.Contains("event Connect UDP", linkOut);
@@ -71,18 +35,17 @@ public sealed class CommandLineTests
             // The TV counts once a second: wait (bounded) for the count to reach what was sent, and no further.
             int joints = -1;
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            while (joints < sent && tvLines.TryTake(out var line, Remaining(deadline)))
+            while (joints < sent && tv.TryTakeLine(Remaining(deadline), out var line))
                 if (line.StartsWith($"rate {address} udp ", StringComparison.Ordinal))
                     joints = int.Parse(Regex.Match(line, @", (\d+) joints").Groups[1].Value, CultureInfo.InvariantCulture);
             Assert.Equal(sent, joints);
         }
         finally
         {
-            using var interrupt = Process.Start("kill", ["-INT", tv.Id.ToString(CultureInfo.InvariantCulture)]);
-            interrupt.WaitForExit(5000);
-            if (!tv.WaitForExit(TimeSpan.FromSeconds(20))) tv.Kill(true);
+            tv.Signal("INT");
+            tvCode = tv.Finish(20);
         }
-        Assert.Equal(0, tv.ExitCode);
+        Assert.Equal(0, tvCode);
     }
 
     private static TimeSpan Remaining(DateTime deadline) =>
@@ -91,15 +54,15 @@ public sealed class CommandLineTests
     [Fact]
     public void Link_without_a_TV_fails_with_exit_code_1()
     {
-        using var link = Pivra("link", "--seconds", "1", "--tcp", "127.0.0.1:1");
-        var (code, output, _) = Finish(link, 20);
+        var (code, output, _) = PivraProcess.Run(["link", "--seconds", "1", "--tcp", "127.0.0.1:1"], seconds: 20);
         Assert.Equal(1, code);
         Assert.Contains("not connected", output);
     }
 
     /// <summary>
     /// Bad settings end with 2 and one line naming what is wrong, before any linking; the command line wins over the
-    /// environment (then no TV: 1, and no such line).
+    /// environment (then no TV: 1, and no such line). The environment holds none of the device settings but the
+    /// given NAME=VALUE ones.
     /// </summary>
     [Theory]
     [InlineData("", "--tcp nohostport", 2, "--tcp wants HOST:PORT, not 'nohostport'")]
@@ -115,8 +78,9 @@ public sealed class CommandLineTests
     [InlineData("PIVRA_HOST=ios PIVRA_PHONE_ADDRESS=not-an-address", "--host desktop --address 127.0.0.1 --tcp 127.0.0.1:1", 1, null)]
     public void Settings_from_options_and_environment_are_checked(string environment, string options, int code, string? message)
     {
-        using var link = PivraWith(environment, ["link", "--seconds", "1", .. options.Split(' ', StringSplitOptions.RemoveEmptyEntries)]);
-        var (exit, _, errors) = Finish(link, 20);
+        var settings = environment.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .ToDictionary(pair => pair[..pair.IndexOf('=')], pair => (string?)pair[(pair.IndexOf('=') + 1)..]);
+        var (exit, _, errors) = PivraProcess.Run(["link", "--seconds", "1", .. options.Split(' ', StringSplitOptions.RemoveEmptyEntries)], settings, 20);
         Assert.Equal(code, exit);
         var settingLines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("[error] pivra link: ", StringComparison.Ordinal)).ToList();
         if (message == null) Assert.Empty(settingLines);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using Pivra.TestServer;
 
@@ -30,25 +29,14 @@ public sealed class UpdateCommandTests : IDisposable
 
     private (int Code, string[] Out, string Err) Pivra(string? key, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pivra.dll"));
-        start.ArgumentList.Add("update");
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["XDG_CACHE_HOME"] = Path.Combine(dir, "cache");
-        start.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
-        start.Environment.Remove("PIVRA_UPDATE_SERVER");
-        if (key == null) start.Environment.Remove("PIVRA_UPDATE_PUB_KEY");
-        else start.Environment["PIVRA_UPDATE_PUB_KEY"] = key;
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var err = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        var (code, output, err) = PivraProcess.Run(["update", .. args], new Dictionary<string, string?>
         {
-            p.Kill(true);
-            p.WaitForExit();
-            return (-1, [], "timed out");
-        }
-        return (p.ExitCode, output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries), err.Result);
+            ["XDG_CACHE_HOME"] = Path.Combine(dir, "cache"),
+            ["XDG_DATA_HOME"] = Path.Combine(dir, "data"),
+            ["PIVRA_UPDATE_SERVER"] = null,
+            ["PIVRA_UPDATE_PUB_KEY"] = key,
+        }, 90);
+        return (code, output.Split('\n', StringSplitOptions.RemoveEmptyEntries), err);
     }
 
     private static string Sha(string path)
