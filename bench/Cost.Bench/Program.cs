@@ -1,8 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using Pivra.Capture;
 using Pivra.Core;
 using Pivra.Cost.Bench;
@@ -16,11 +14,8 @@ using Pivra.Pose;
 // What the road costs the machine at the camera's rate: the window host paced as the app runs it, a 30 fps video of
 // two people as the camera, the detector, the overlay in the window, and the joints to a TV receiver on 127.0.0.1.
 // Prints what went through the road and the process's CPU time, split by who spent it.
-const string Astronaut = "/usr/lib/python3/dist-packages/skimage/data/astronaut.png";
-const string Messi = "/usr/share/doc/opencv-doc/examples/data/messi5.jpg";
-// The two people side by side, mirrored as the webcam path mirrors them back; they sway a few pixels, so every
-// camera frame is a new picture.
-const string TwoPeople = "[0]crop=300:512:40:0,scale=180:-2,pad=180:640:0:(oh-ih)/2[a];[1]crop=300:342:130:0,scale=180:-2,pad=180:640:0:(oh-ih)/2[b];[a][b]hstack,hflip,loop=loop=-1:size=1,setpts=N/30/TB,pad=380:640:10:0,crop=360:640:'10+9*sin(2*PI*t/4)':0";
+// The two people side by side sway a few pixels, so every camera frame is a new picture.
+const string TwoPeople = Frames.SideBySide + ",loop=loop=-1:size=1,setpts=N/30/TB,pad=380:640:10:0,crop=360:640:'10+9*sin(2*PI*t/4)':0";
 const int CameraRate = 30;
 
 double seconds = 60, warmup = 3;
@@ -41,7 +36,7 @@ var folder = Directory.CreateTempSubdirectory("pivra-cost-").FullName;
 try
 {
     var clip = Path.Combine(folder, "two-people.avi");
-    Ffmpeg("-i", Astronaut, "-i", Messi, "-filter_complex", TwoPeople, "-r", $"{CameraRate}", "-t", "4", "-c:v", "mjpeg", "-q:v", "3", clip);
+    Frames.Ffmpeg("-i", Frames.Astronaut, "-i", Frames.Messi, "-filter_complex", TwoPeople, "-r", $"{CameraRate}", "-t", "4", "-c:v", "mjpeg", "-q:v", "3", clip);
     return Run(clip, seconds, warmup, threads);
 }
 finally
@@ -52,7 +47,7 @@ finally
 
 static int Run(string clip, double seconds, double warmup, int threads)
 {
-    int tvPort = FreeUdpPort(), phonePort = FreeUdpPort();
+    int tvPort = Frames.FreeUdpPort(), phonePort = Frames.FreeUdpPort();
     // The window as the app opens it: paced to the display, or 60 frames a second where it has no vertical sync.
     using var host = new WindowHost(new WindowHostOptions { Title = "Pivra cost benchmark", Audio = false });
     host.Scene.Create("MonoManager").AddComponent<MonoManager>();
@@ -190,7 +185,7 @@ static int Run(string clip, double seconds, double warmup, int threads)
     }
     delays.Sort();
 
-    double cores = processCpu / wall, poseCores = poseCpu / wall, median = Percentile(delays, 0.5);
+    double cores = processCpu / wall, poseCores = poseCpu / wall, median = Frames.Percentile(delays, 0.5);
     double detectRatio = frames == 0 ? 0 : (double)detections / frames;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cost: {wall:F1} s of the road at a {CameraRate} fps two-person camera, window {host.Options.Width} x {host.Options.Height} paced at {host.FrameRate} fps (the display's rate, or {host.Options.TargetFps} where it reports none), pose library {library.Threads} threads"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"camera frames delivered: {frames} ({frames / wall:F1} a second)"));
@@ -203,7 +198,7 @@ static int Run(string clip, double seconds, double warmup, int threads)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  main thread, the rest  {(mainCpu - detectMain) / wall:F2} cores (frame loop, camera upload, render and read-back, overlay, JSON)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  other threads          {otherCpu / wall:F2} cores (camera reader, transports, receiver, runtime)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"camera decoder (ffmpeg): {decoderCpu / wall:F2} cores, a process of its own"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"upload -> joints at the receiver: median {median:F2} ms, p99 {Percentile(delays, 0.99):F2} ms over {delays.Count} detections"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"upload -> joints at the receiver: median {median:F2} ms, p99 {Frames.Percentile(delays, 0.99):F2} ms over {delays.Count} detections"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load average: {load0} at the start, {File.ReadAllText("/proc/loadavg").Trim()} at the end, on {Environment.ProcessorCount} cores"));
     bool met = Math.Abs(detectRatio - 1) <= 0.02 && poseCores < 0.8 && cores < 3 && median < 20;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"goals: detections = camera frames within 2% ({detectRatio:P1}), pose library < 0.8 cores ({poseCores:F2}), process < 3 cores ({cores:F2}), median delay < 20 ms ({median:F2}) -> {(met ? "met" : "NOT met")}"));
@@ -214,23 +209,4 @@ static int Run(string clip, double seconds, double warmup, int threads)
     net.Stop();
     server.Release();
     return 0;
-}
-
-static double Percentile(List<double> sorted, double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
-
-static int FreeUdpPort()
-{
-    using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-    s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-    return ((IPEndPoint)s.LocalEndPoint!).Port;
-}
-
-static void Ffmpeg(params string[] args)
-{
-    var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
-    foreach (var a in (string[])["-v", "error", "-y", .. args]) start.ArgumentList.Add(a);
-    using var p = Process.Start(start)!;
-    var errors = p.StandardError.ReadToEnd();
-    p.WaitForExit();
-    if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg: " + errors);
 }

@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Pivra.Capture;
 using Pivra.Core;
 using Pivra.Device;
@@ -17,9 +15,6 @@ using Pivra.Pose;
 // sent, and a TV receiver on 127.0.0.1 takes the datagram. Prints the sustained frame rate and, per frame, the delay
 // from the frame's upload to its joints' arrival at the receiver.
 const int Warmup = 120, Measured = 900;
-const string Astronaut = "/usr/lib/python3/dist-packages/skimage/data/astronaut.png";
-const string Messi = "/usr/share/doc/opencv-doc/examples/data/messi5.jpg";
-const string SideBySide = "[0]crop=300:512:40:0,scale=180:-2,pad=180:640:0:(oh-ih)/2[a];[1]crop=300:342:130:0,scale=180:-2,pad=180:640:0:(oh-ih)/2[b];[a][b]hstack,hflip";
 
 int threads = 0;
 if (args is ["--threads", var given] && int.TryParse(given, out var count) && count > 0) threads = count;
@@ -32,11 +27,11 @@ else if (args.Length > 0)
 
 var folder = Directory.CreateTempSubdirectory("pivra-road-").FullName;
 var still = Path.Combine(folder, "two-people.png");
-Ffmpeg("-i", Astronaut, "-i", Messi, "-filter_complex", SideBySide, still);
+Frames.Ffmpeg("-i", Frames.Astronaut, "-i", Frames.Messi, "-filter_complex", Frames.SideBySide, still);
 // Eight frames of the two people drifting a few pixels, so every upload is a new picture.
-var frames = Enumerable.Range(0, 8).Select(i => Shifted(Raw(still), 2 * i)).ToArray();
+var frames = Enumerable.Range(0, 8).Select(i => Frames.Shifted(Frames.Raw(still), 2 * i)).ToArray();
 
-int tvPort = FreeUdpPort(), phonePort = FreeUdpPort();
+int tvPort = Frames.FreeUdpPort(), phonePort = Frames.FreeUdpPort();
 using var host = new WindowHost(new WindowHostOptions { Width = 360, Height = 640, TargetFps = 0, VSync = false, Audio = false, Resizable = false, Title = "Pivra road benchmark" });
 host.Scene.Create("MonoManager").AddComponent<MonoManager>();
 SceneBuilder.AddCaptureObjects(host.Scene);
@@ -134,21 +129,12 @@ double seconds = clock.Elapsed.TotalSeconds;
 double detectMs = (detectTicks - detectBefore) * 1000.0 / Stopwatch.Frequency / Measured;
 for (int i = 0; i < 200 && arrivals.Count < arrivalsBase + withPeople.Count; i++) Thread.Sleep(5);
 
-// A datagram arrives long before the next frame's is sent, so each arrival belongs to the last frame sent before it.
-var arrived = arrivals.ToArray()[arrivalsBase..];
-var delays = new List<double>();
-int frame = 0;
-foreach (var at in arrived)
-{
-    while (frame + 1 < sends.Count && sends[frame + 1] <= at) frame++;
-    if (frame >= measuredFrom && sends[frame] <= at) delays.Add((at - uploads[frame]) * 1000.0 / Stopwatch.Frequency);
-}
-delays.Sort();
+var delays = Frames.Delays(arrivals.ToArray()[arrivalsBase..], sends, uploads, measuredFrom);
 int sent = withPeople.Count - firstMeasured;
 Console.WriteLine($"road: {Measured} frames in {seconds:F2} s = {Measured / seconds:F1} fps sustained; {people2 - twoBefore} of them with two people, {sent} joints messages, {delays.Count} received");
-Console.WriteLine($"upload -> joints at the receiver: median {Percentile(delays, 0.5):F2} ms, p99 {Percentile(delays, 0.99):F2} ms, max {delays[^1]:F2} ms over {delays.Count} frames");
+Console.WriteLine($"upload -> joints at the receiver: median {Frames.Percentile(delays, 0.5):F2} ms, p99 {Frames.Percentile(delays, 0.99):F2} ms, max {delays[^1]:F2} ms over {delays.Count} frames");
 Console.WriteLine($"frame phases (mean ms): update {update / Measured:F2}, render {render / Measured:F2}, end of frame {endOfFrame / Measured:F2} (of which detect {detectMs:F2}; the rest render and read-back of the detector, JSON and send, overlay render), present {present / Measured:F2}");
-Console.WriteLine($"goal: >= 60 fps and median < 20 ms -> {(Measured / seconds >= 60 && Percentile(delays, 0.5) < 20 ? "met" : "NOT met")}; pose library threads {library.Threads}");
+Console.WriteLine($"goal: >= 60 fps and median < 20 ms -> {(Measured / seconds >= 60 && Frames.Percentile(delays, 0.5) < 20 ? "met" : "NOT met")}; pose library threads {library.Threads}");
 detector.Stop();
 renderer.Stop();
 cam.Stop();
@@ -156,42 +142,3 @@ net.Stop();
 server.Release();
 Directory.Delete(folder, true);
 return 0;
-
-static double Percentile(List<double> sorted, double q) => sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
-
-static int FreeUdpPort()
-{
-    using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-    s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-    return ((IPEndPoint)s.LocalEndPoint!).Port;
-}
-
-static byte[] Raw(string file)
-{
-    var start = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (var a in (string[])["-v", "error", "-i", file, "-f", "rawvideo", "-pix_fmt", "rgba", "-"]) start.ArgumentList.Add(a);
-    using var p = Process.Start(start)!;
-    using var all = new MemoryStream();
-    p.StandardOutput.BaseStream.CopyTo(all);
-    p.WaitForExit();
-    return all.ToArray();
-}
-
-static byte[] Shifted(byte[] rgba, int dx)
-{
-    const int Stride = 360 * 4;
-    var moved = new byte[rgba.Length];
-    for (int y = 0; y < 640; y++)
-        rgba.AsSpan(y * Stride, Stride - dx * 4).CopyTo(moved.AsSpan(y * Stride + dx * 4));
-    return moved;
-}
-
-static void Ffmpeg(params string[] args)
-{
-    var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
-    foreach (var a in (string[])["-v", "error", "-y", .. args]) start.ArgumentList.Add(a);
-    using var p = Process.Start(start)!;
-    var errors = p.StandardError.ReadToEnd();
-    p.WaitForExit();
-    if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg: " + errors);
-}

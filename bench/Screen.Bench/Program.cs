@@ -13,10 +13,6 @@ using Pivra.Net;
 // Each frame a new picture of the two people goes into the camera texture. Prints the sustained frame rate, the
 // frame time by phase, and the delay from a frame's upload to its joints' arrival at the receiver.
 const int Warmup = 120, Measured = 900;
-const string Astronaut = "/usr/lib/python3/dist-packages/skimage/data/astronaut.png";
-const string Messi = "/usr/share/doc/opencv-doc/examples/data/messi5.jpg";
-// Side by side in a 360 x 640 frame, mirrored because the webcam path mirrors it back.
-const string SideBySide = "[0]crop=300:512:40:0,scale=180:-2,pad=180:640:0:(oh-ih)/2[a];[1]crop=300:342:130:0,scale=180:-2,pad=180:640:0:(oh-ih)/2[b];[a][b]hstack,hflip";
 
 if (args.Contains("--help") || args.Contains("-h"))
 {
@@ -29,7 +25,7 @@ var folder = Directory.CreateTempSubdirectory("pivra-screen-").FullName;
 try
 {
     var still = Path.Combine(folder, "two-people.png");
-    Frames.Ffmpeg("-i", Astronaut, "-i", Messi, "-filter_complex", SideBySide, still);
+    Frames.Ffmpeg("-i", Frames.Astronaut, "-i", Frames.Messi, "-filter_complex", Frames.SideBySide, still);
     // Eight pictures of the two people drifting a few pixels, so every upload is a new picture.
     var pictures = Enumerable.Range(0, 8).Select(i => Frames.Shifted(Frames.Raw(still), 2 * i)).ToArray();
 
@@ -108,15 +104,7 @@ try
     int sent = withPeople - sentBefore;
     for (int i = 0; i < 200 && arrivals.Count < arrivalsBase + sent; i++) Thread.Sleep(5);
 
-    // A datagram arrives long before the next frame's is sent, so each arrival belongs to the last frame sent before it.
-    var delays = new List<double>();
-    int frame = 0;
-    foreach (var at in arrivals.ToArray()[arrivalsBase..])
-    {
-        while (frame + 1 < sends.Count && sends[frame + 1] <= at) frame++;
-        if (frame >= measuredFrom && frame < uploads.Count && sends[frame] <= at) delays.Add((at - uploads[frame]) * 1000.0 / Stopwatch.Frequency);
-    }
-    delays.Sort();
+    var delays = Frames.Delays(arrivals.ToArray()[arrivalsBase..], sends, uploads, measuredFrom);
     totals.Sort();
     double fps = Measured / seconds, median = Frames.Percentile(delays, 0.5);
     var screen = Context.Data.Temp.camPanel;
