@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Pivra.Capture;
@@ -8,7 +7,6 @@ using Pivra.Device;
 using Pivra.Engine.Hosting;
 using Pivra.Engine.Media;
 using Pivra.Engine.UI;
-using Pivra.Net;
 using Pivra.Pose;
 
 // What the road costs the machine at the camera's rate: the window host paced as the app runs it, a 30 fps video of
@@ -47,23 +45,13 @@ finally
 
 static int Run(string clip, double seconds, double warmup, int threads)
 {
-    int tvPort = Frames.FreeUdpPort(), phonePort = Frames.FreeUdpPort();
     // The window as the app opens it: paced to the display, or 60 frames a second where it has no vertical sync.
     using var host = new WindowHost(new WindowHostOptions { Title = "Pivra cost benchmark", Audio = false });
     host.Scene.Create("MonoManager").AddComponent<MonoManager>();
     SceneBuilder.AddCaptureObjects(host.Scene);
-    var server = host.Scene.Create("NetServer").AddComponent<NetServer>();
-    server.Address = "127.0.0.1";
-    server.UdpPort = tvPort;
-    server.PhonePort = phonePort;
-    server.TcpPorts = [0];
-    var arrivals = new ConcurrentQueue<long>();
-    server.ReceiveTap = text =>
-    {
-        if (text.StartsWith(MsgHeader.Joints, StringComparison.Ordinal)) arrivals.Enqueue(Stopwatch.GetTimestamp());
-    };
-    var utils = new Utils(HostProfile.Desktop);
-    var net = new NetClient(new UDPClient(() => utils, phonePort, tvPort), new TCPClient(), () => new Messenger());
+    using var tv = new LoopbackTv(host.Scene);
+    var net = tv.Net;
+    var arrivals = tv.Arrivals;
 
     // The pose library's threads are the ones ONNX Runtime starts while the detector is made.
     var before = ThreadCpu.All().Select(t => t.Id).ToHashSet();
@@ -100,18 +88,7 @@ static int Run(string clip, double seconds, double warmup, int threads)
         last = now;
     }
     Step();
-    net.Start();
-    for (int i = 0; i < 600 && net.ServerList.Count == 0; i++)
-    {
-        if (i % 30 == 0) net.Broadcast();
-        Step();
-    }
-    if (net.ServerList.Count == 0)
-    {
-        Console.Error.WriteLine("the receiver was not found");
-        return 1;
-    }
-    net.Connect(net.ServerList[0].ip, 0, NetProtType.UDP);
+    if (!tv.Connect(Step)) return 1;
 
     CameraDevices.AddVirtual(clip, "cost camera");
     CameraDevices.Preferred = "cost camera";
@@ -206,7 +183,5 @@ static int Run(string clip, double seconds, double warmup, int threads)
     detector.Stop();
     renderer.Stop();
     cam.Stop();
-    net.Stop();
-    server.Release();
     return 0;
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using Pivra.Capture;
 using Pivra.Core;
@@ -7,7 +6,6 @@ using Pivra.Engine.Hosting;
 using Pivra.Engine.Media;
 using Pivra.Engine.Rendering;
 using Pivra.Engine.UI;
-using Pivra.Net;
 using Pivra.Pose;
 
 // The whole road of a camera frame, in the window host: a new two-person frame is put into the camera texture each
@@ -31,22 +29,12 @@ Frames.Ffmpeg("-i", Frames.Astronaut, "-i", Frames.Messi, "-filter_complex", Fra
 // Eight frames of the two people drifting a few pixels, so every upload is a new picture.
 var frames = Enumerable.Range(0, 8).Select(i => Frames.Shifted(Frames.Raw(still), 2 * i)).ToArray();
 
-int tvPort = Frames.FreeUdpPort(), phonePort = Frames.FreeUdpPort();
 using var host = new WindowHost(new WindowHostOptions { Width = 360, Height = 640, TargetFps = 0, VSync = false, Audio = false, Resizable = false, Title = "Pivra road benchmark" });
 host.Scene.Create("MonoManager").AddComponent<MonoManager>();
 SceneBuilder.AddCaptureObjects(host.Scene);
-var server = host.Scene.Create("NetServer").AddComponent<NetServer>();
-server.Address = "127.0.0.1";
-server.UdpPort = tvPort;
-server.PhonePort = phonePort;
-server.TcpPorts = [0];
-var arrivals = new ConcurrentQueue<long>();
-server.ReceiveTap = text =>
-{
-    if (text.StartsWith(MsgHeader.Joints, StringComparison.Ordinal)) arrivals.Enqueue(Stopwatch.GetTimestamp());
-};
-var utils = new Utils(HostProfile.Desktop);
-var net = new NetClient(new UDPClient(() => utils, phonePort, tvPort), new TCPClient(), () => new Messenger());
+using var tv = new LoopbackTv(host.Scene);
+var net = tv.Net;
+var arrivals = tv.Arrivals;
 using var library = new PoseDetector(new PoseOptions { Threads = threads });
 var cam = new CamManager(true, HostProfile.Desktop);
 var orientation = new Orientation();
@@ -69,19 +57,7 @@ renderer.AddImage(view.AddComponent<RawImage>());
 
 void Step() => host.RunFrame(1 / 60.0);
 Step();
-net.Start();
-for (int i = 0; i < 600 && net.ServerList.Count == 0; i++)
-{
-    if (i % 30 == 0) net.Broadcast();
-    Step();
-    Thread.Sleep(1);
-}
-if (net.ServerList.Count == 0)
-{
-    Console.Error.WriteLine("the receiver was not found");
-    return 1;
-}
-net.Connect(net.ServerList[0].ip, 0, NetProtType.UDP);
+if (!tv.Connect(() => { Step(); Thread.Sleep(1); })) return 1;
 
 CameraDevices.AddVirtual(still, "road camera");
 cam.Start(true);
@@ -138,7 +114,5 @@ Console.WriteLine($"goal: >= 60 fps and median < 20 ms -> {(Measured / seconds >
 detector.Stop();
 renderer.Stop();
 cam.Stop();
-net.Stop();
-server.Release();
 Directory.Delete(folder, true);
 return 0;
