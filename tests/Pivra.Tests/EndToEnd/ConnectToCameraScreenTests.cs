@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using Pivra.Core;
 using Pivra.Engine.Hosting;
-using Pivra.Net;
 using Pivra.Pose;
 
 namespace Pivra.Tests.EndToEnd;
@@ -33,14 +32,8 @@ public sealed class ConnectToCameraScreenTests : IDisposable
         TestApp.Ensure();
         using var host = new HeadlessHost();
         host.Scene.Create("MonoManager").AddComponent<MonoManager>();
-        var server = host.Scene.Create("NetServer").AddComponent<NetServer>();
-        server.Address = tv;
-        server.TcpPorts = [0];
         var joints = new ConcurrentQueue<string>();
-        server.ReceiveTap = text =>
-        {
-            if (text.StartsWith(MsgHeader.Joints, StringComparison.Ordinal)) joints.Enqueue(text);
-        };
+        var server = TvLink.Receiver(host.Scene, tv, joints);
         host.Step();
 
         var (code, output, errors) = PivraProcess.Run([

@@ -28,14 +28,8 @@ public sealed partial class QrConnectTests : IDisposable
         // A /24 of its own: the phone on .1, the TV on .2, on the protocol's ports.
         string subnet = $"127.{Random.Shared.Next(100, 200)}.{Random.Shared.Next(0, 256)}";
         string phone = subnet + ".1", tvAddress = subnet + ".2";
-        var server = loop.Scene.Create("NetServer").AddComponent<NetServer>();
-        server.Address = tvAddress;
-        server.TcpPorts = [0];
         var joints = new ConcurrentQueue<string>();
-        server.ReceiveTap = text =>
-        {
-            if (text.StartsWith(MsgHeader.Joints, StringComparison.Ordinal)) joints.Enqueue(text);
-        };
+        var server = TvLink.Receiver(loop.Scene, tvAddress, joints);
         loop.Step();
         try
         {

@@ -19,15 +19,9 @@ internal sealed class TvLink : IDisposable
     public TvLink(Scene scene)
     {
         int tvPort = FreePort.Udp(), phonePort = FreePort.Udp();
-        Server = scene.Create("NetServer").AddComponent<NetServer>();
-        Server.Address = "127.0.0.1";
+        Server = Receiver(scene, "127.0.0.1", joints);
         Server.UdpPort = tvPort;
         Server.PhonePort = phonePort;
-        Server.TcpPorts = [0];
-        Server.ReceiveTap = text =>
-        {
-            if (text.StartsWith(MsgHeader.Joints, StringComparison.Ordinal)) joints.Enqueue(text);
-        };
         var utils = new Utils(HostProfile.Desktop);
         Net = new NetClient(new UDPClient(() => utils, phonePort, tvPort), new TCPClient(), () => new Messenger());
     }
@@ -37,6 +31,19 @@ internal sealed class TvLink : IDisposable
 
     /// <summary>The joints texts received so far.</summary>
     public IReadOnlyList<string> Joints => [.. joints];
+
+    /// <summary>A TV-side receiver on the address, on a free TCP port, that keeps the joints texts it reads.</summary>
+    public static NetServer Receiver(Scene scene, string address, ConcurrentQueue<string> joints)
+    {
+        var server = scene.Create("NetServer").AddComponent<NetServer>();
+        server.Address = address;
+        server.TcpPorts = [0];
+        server.ReceiveTap = text =>
+        {
+            if (text.StartsWith(MsgHeader.Joints, StringComparison.Ordinal)) joints.Enqueue(text);
+        };
+        return server;
+    }
 
     /// <summary>Discovers the receiver and selects it, running frames with <paramref name="step"/>; bounded to 300 frames.</summary>
     public void Connect(Action step)
