@@ -3,10 +3,8 @@ using System.Globalization;
 using Pivra.Capture;
 using Pivra.Core;
 using Pivra.Cost.Bench;
-using Pivra.Device;
 using Pivra.Engine.Hosting;
 using Pivra.Engine.Media;
-using Pivra.Engine.UI;
 using Pivra.Pose;
 
 // What the road costs the machine at the camera's rate: the window host paced as the app runs it, a 30 fps video of
@@ -60,8 +58,6 @@ static int Run(string clip, double seconds, double warmup, int threads)
     var poseThreads = ThreadCpu.All().Where(t => !before.Contains(t.Id) && !t.Name.StartsWith(".NET", StringComparison.Ordinal)).Select(t => t.Id).ToHashSet();
     int mainThread = ThreadCpu.All().Single(t => t.Id == Environment.ProcessId).Id;
 
-    var cam = new CamManager(true, HostProfile.Desktop);
-    var orientation = new Orientation();
     double detectCpu = 0;
     int DetectTimed(ReadOnlySpan<byte> image, int format, int width, int height, int stride, int rotation, ref human record)
     {
@@ -70,14 +66,8 @@ static int Run(string clip, double seconds, double warmup, int threads)
         detectCpu += ThreadCpu.Current() - start;
         return n;
     }
-    var detector = new SkeletonDetecter(host.Scene, () => cam, () => net, () => orientation, () => HostProfile.Desktop, DetectTimed);
-    var renderer = new SkeletonRenderer(host.Scene, () => detector);
-    // The camera screen's view of the overlay fills the window.
-    var screen = host.Scene.Create("Canvas_Screen");
-    screen.AddComponent<Canvas>();
-    var view = host.Scene.Create("Overlay", screen);
-    view.Transform.StretchToParent();
-    renderer.AddImage(view.AddComponent<RawImage>());
+    var road = new OverlayRoad(host.Scene, net, DetectTimed);
+    var (cam, detector, renderer) = (road.Cam, road.Detector, road.Renderer);
 
     var clock = Stopwatch.StartNew();
     double last = 0;

@@ -1,11 +1,8 @@
 using System.Diagnostics;
 using Pivra.Capture;
 using Pivra.Core;
-using Pivra.Device;
 using Pivra.Engine.Hosting;
 using Pivra.Engine.Media;
-using Pivra.Engine.Rendering;
-using Pivra.Engine.UI;
 using Pivra.Pose;
 
 // The whole road of a camera frame, in the window host: a new two-person frame is put into the camera texture each
@@ -36,8 +33,6 @@ using var tv = new LoopbackTv(host.Scene);
 var net = tv.Net;
 var arrivals = tv.Arrivals;
 using var library = new PoseDetector(new PoseOptions { Threads = threads });
-var cam = new CamManager(true, HostProfile.Desktop);
-var orientation = new Orientation();
 long detectTicks = 0;
 int DetectTimed(ReadOnlySpan<byte> image, int format, int width, int height, int stride, int rotation, ref human record)
 {
@@ -46,14 +41,8 @@ int DetectTimed(ReadOnlySpan<byte> image, int format, int width, int height, int
     detectTicks += Stopwatch.GetTimestamp() - start;
     return n;
 }
-var detector = new SkeletonDetecter(host.Scene, () => cam, () => net, () => orientation, () => HostProfile.Desktop, DetectTimed);
-var renderer = new SkeletonRenderer(host.Scene, () => detector);
-// The camera screen's view of the overlay fills the window.
-var screen = host.Scene.Create("Canvas_Screen");
-screen.AddComponent<Canvas>();
-var view = host.Scene.Create("Overlay", screen);
-view.Transform.StretchToParent();
-renderer.AddImage(view.AddComponent<RawImage>());
+var road = new OverlayRoad(host.Scene, net, DetectTimed);
+var (cam, detector, renderer) = (road.Cam, road.Detector, road.Renderer);
 
 void Step() => host.RunFrame(1 / 60.0);
 Step();
@@ -86,22 +75,12 @@ detector.Detected += n =>
     sends.Add(n > 0 ? Stopwatch.GetTimestamp() : long.MaxValue);
     if (n >= 2) people2++;
 };
-double update = 0, render = 0, endOfFrame = 0, present = 0;
 for (int i = 0; i < Warmup; i++) Step();
 int firstMeasured = withPeople.Count;
 long detectBefore = detectTicks;
 int measuredFrom = frameIndex + 1, twoBefore = people2;
-var clock = Stopwatch.StartNew();
-for (int i = 0; i < Measured; i++)
-{
-    Step();
-    var t = host.LastFrameTiming;
-    update += t.UpdateMs;
-    render += t.RenderMs;
-    endOfFrame += t.EndOfFrameMs;
-    present += t.PresentMs;
-}
-double seconds = clock.Elapsed.TotalSeconds;
+var phases = FramePhases.Measure(host, Step, Measured);
+double seconds = phases.Seconds;
 double detectMs = (detectTicks - detectBefore) * 1000.0 / Stopwatch.Frequency / Measured;
 for (int i = 0; i < 200 && arrivals.Count < arrivalsBase + withPeople.Count; i++) Thread.Sleep(5);
 
@@ -109,7 +88,7 @@ var delays = Frames.Delays(arrivals.ToArray()[arrivalsBase..], sends, uploads, m
 int sent = withPeople.Count - firstMeasured;
 Console.WriteLine($"road: {Measured} frames in {seconds:F2} s = {Measured / seconds:F1} fps sustained; {people2 - twoBefore} of them with two people, {sent} joints messages, {delays.Count} received");
 Console.WriteLine($"upload -> joints at the receiver: median {Frames.Percentile(delays, 0.5):F2} ms, p99 {Frames.Percentile(delays, 0.99):F2} ms, max {delays[^1]:F2} ms over {delays.Count} frames");
-Console.WriteLine($"frame phases (mean ms): update {update / Measured:F2}, render {render / Measured:F2}, end of frame {endOfFrame / Measured:F2} (of which detect {detectMs:F2}; the rest render and read-back of the detector, JSON and send, overlay render), present {present / Measured:F2}");
+Console.WriteLine($"frame phases (mean ms): update {phases.Update:F2}, render {phases.Render:F2}, end of frame {phases.EndOfFrame:F2} (of which detect {detectMs:F2}; the rest render and read-back of the detector, JSON and send, overlay render), present {phases.Present:F2}");
 Console.WriteLine($"goal: >= 60 fps and median < 20 ms -> {(Measured / seconds >= 60 && Frames.Percentile(delays, 0.5) < 20 ? "met" : "NOT met")}; pose library threads {library.Threads}");
 detector.Stop();
 renderer.Stop();

@@ -87,30 +87,18 @@ try
     };
     for (int i = 0; i < Warmup; i++) Step();
     int measuredFrom = frameIndex + 1, twoBefore = people2, sentBefore = withPeople;
-    double update = 0, render = 0, endOfFrame = 0, present = 0;
-    var totals = new List<double>();
-    var clock = Stopwatch.StartNew();
-    for (int i = 0; i < Measured; i++)
-    {
-        Step();
-        var t = host.LastFrameTiming;
-        update += t.UpdateMs;
-        render += t.RenderMs;
-        endOfFrame += t.EndOfFrameMs;
-        present += t.PresentMs;
-        totals.Add(t.TotalMs);
-    }
-    double seconds = clock.Elapsed.TotalSeconds;
+    var phases = FramePhases.Measure(host, Step, Measured);
+    double seconds = phases.Seconds;
     int sent = withPeople - sentBefore;
     for (int i = 0; i < 200 && arrivals.Count < arrivalsBase + sent; i++) Thread.Sleep(5);
 
     var delays = Frames.Delays(arrivals.ToArray()[arrivalsBase..], sends, uploads, measuredFrom);
-    totals.Sort();
+    var totals = phases.SortedTotals();
     double fps = Measured / seconds, median = Frames.Percentile(delays, 0.5);
     var screen = Context.Data.Temp.camPanel;
     Console.WriteLine($"camera screen ({screen?.GetType().Name}, window 540x960): {Measured} frames in {seconds:F2} s = {fps:F1} fps sustained; {people2 - twoBefore} frames with two people, {sent} joints messages, {delays.Count} matched at the receiver");
     Console.WriteLine($"upload -> joints at the receiver: median {median:F2} ms, p99 {Frames.Percentile(delays, 0.99):F2} ms, max {(delays.Count > 0 ? delays[^1] : double.NaN):F2} ms");
-    Console.WriteLine($"frame time (ms): mean {totals.Average():F2}, median {Frames.Percentile(totals, 0.5):F2}, p99 {Frames.Percentile(totals, 0.99):F2}; by phase (mean): update {update / Measured:F2}, render {render / Measured:F2}, end of frame {endOfFrame / Measured:F2} (detector render, read-back, detect, send; overlay render), present {present / Measured:F2}");
+    Console.WriteLine($"frame time (ms): mean {totals.Average():F2}, median {Frames.Percentile(totals, 0.5):F2}, p99 {Frames.Percentile(totals, 0.99):F2}; by phase (mean): update {phases.Update:F2}, render {phases.Render:F2}, end of frame {phases.EndOfFrame:F2} (detector render, read-back, detect, send; overlay render), present {phases.Present:F2}");
     Console.WriteLine($"goal: >= 60 fps and median < 20 ms -> {(fps >= 60 && median < 20 ? "met" : "NOT met")}; {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
     if (screen is CamPanel open) open.Back();
     Context.NetClient.Stop();

@@ -1,0 +1,34 @@
+using System.Diagnostics;
+using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Hosting;
+
+/// <summary>The timings of a run of frames: the wall time of all and each frame's time by phase.</summary>
+internal sealed class FramePhases
+{
+    private readonly List<FrameTiming> frames = [];
+
+    public double Seconds { get; private set; }
+
+    /// <summary>Mean milliseconds a frame, by phase.</summary>
+    public double Update => frames.Average(f => f.UpdateMs);
+    public double Render => frames.Average(f => f.RenderMs);
+    public double EndOfFrame => frames.Average(f => f.EndOfFrameMs);
+    public double Present => frames.Average(f => f.PresentMs);
+
+    /// <summary>Each frame's whole time in milliseconds, sorted.</summary>
+    public List<double> SortedTotals() => [.. frames.Select(f => f.TotalMs).Order()];
+
+    /// <summary>Runs <paramref name="count"/> frames with <paramref name="step"/> and keeps their timings.</summary>
+    public static FramePhases Measure(GameHost host, Action step, int count)
+    {
+        var phases = new FramePhases();
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < count; i++)
+        {
+            step();
+            phases.frames.Add(host.LastFrameTiming);
+        }
+        phases.Seconds = clock.Elapsed.TotalSeconds;
+        return phases;
+    }
+}
