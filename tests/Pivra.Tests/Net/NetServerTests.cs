@@ -197,11 +197,14 @@ public sealed class NetServerTests : IDisposable
             Volatile.Write(ref flooding, false);
             flood.Join();
 
+            // Each phone speaks once: a TV that kept it answers "TV" (or, holding it unaccepted, never answers), and a
+            // connection the kernel completed for the phone alone while the listener's queue was full is reset.
             int open = 0;
             foreach (var s in phones)
             {
                 try
                 {
+                    s.Send([1]);
                     if (s.Receive(new byte[8]) != 0) open++;
                 }
                 catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut)
