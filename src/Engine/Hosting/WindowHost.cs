@@ -35,6 +35,22 @@ public sealed class WindowHost : GameHost
     private int framesDrawn;
     private bool disposed;
 
+    // A display busy with other windows coming up now and then refuses one; a second try a moment later opens it.
+    private static void OpenWindow(WindowHostOptions options)
+    {
+        // Without a display Raylib goes on past GLFW's failure and crashes the process.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("Could not open a window: no display (DISPLAY is not set; try xvfb-run).");
+        for (int attempt = 1; ; attempt++)
+        {
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (Raylib.IsWindowReady()) return;
+            if (attempt == 3) throw new InvalidOperationException("Could not open a window (is there a display? try xvfb-run).");
+            Thread.Sleep(250);
+        }
+    }
+
     /// <summary>Opens the window (and the sound output).</summary>
     public WindowHost(WindowHostOptions? options = null)
     {
@@ -45,8 +61,7 @@ public sealed class WindowHost : GameHost
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is there a display? try xvfb-run).");
+        OpenWindow(options);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Position is { } at) Place(at.X, at.Y, options.Width, options.Height);
         FrameRate = PacedRate(options);
