@@ -11,15 +11,20 @@ namespace Pivra.Core;
 /// <summary>
 /// <c>pivra demo</c>: the TV-side receiver window and the app together on this machine, both on 127.0.0.1 (or another
 /// loopback address given), so a connect press shows the whole loop. The receiver runs as a child process (one window
-/// per process); it ends with the app, and a SIGTERM or SIGINT to the demo ends both.
+/// per process); it ends with the app, through its own quit, and a SIGTERM or SIGINT to the demo ends both.
 /// </summary>
-internal static class DemoCommand
+internal static partial class DemoCommand
 {
     /// <summary>The address both ends take unless another is given.</summary>
     public const string DefaultAddress = "127.0.0.1";
 
     // Pixels between the two windows.
     private const int Gap = 10;
+
+    private const int SIGTERM = 15;
+
+    // How long the receiver may take over its normal quit before it is killed.
+    private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(5);
 
     /// <summary>Makes the command.</summary>
     public static Command Create()
@@ -91,10 +96,19 @@ internal static class DemoCommand
         return process;
     }
 
+    // The receiver's own quit first, so it closes its sockets and says what it does on quitting; only one that does
+    // not end in time is killed.
     private static void Stop(Process tv)
     {
-        if (tv.HasExited) return;
-        tv.Kill(entireProcessTree: true);
-        tv.WaitForExit(5000);
+        if (!tv.HasExited && (SendSignal(tv.Id, SIGTERM) != 0 || !tv.WaitForExit(QuitWait)))
+        {
+            Log.Warning($"pivra demo: the TV receiver did not quit within {QuitWait.TotalSeconds:F0} s and is killed");
+            tv.Kill(entireProcessTree: true);
+            tv.WaitForExit(QuitWait);
+        }
+        if (tv.HasExited) Log.Info($"pivra demo: TV receiver ended (exit code {tv.ExitCode})");
     }
+
+    [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int SendSignal(int pid, int signal);
 }

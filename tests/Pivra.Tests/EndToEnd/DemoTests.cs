@@ -6,7 +6,7 @@ using System.Text.RegularExpressions;
 
 namespace Pivra.Tests.EndToEnd;
 
-/// <summary>`pivra demo`: the app and the receiver as two processes, ended together by a signal to the demo.</summary>
+/// <summary>`pivra demo`: the app and the receiver as two processes, ended together by a signal to the demo, the receiver through its own quit.</summary>
 public sealed partial class DemoTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("pivra-demo-").FullName;
@@ -48,6 +48,8 @@ public sealed partial class DemoTests : IDisposable
             Assert.True(demo.Process.WaitForExit(TimeSpan.FromSeconds(20)), "the demo did not end");
             Assert.True(tv.WaitForExit(TimeSpan.FromSeconds(10)), "the receiver outlived the demo");
             Assert.Equal(0, demo.Process.ExitCode);
+            // The receiver went through its own quit, not a kill.
+            Assert.Contains(Lines(), l => l.Contains("pivra demo: TV receiver ended (exit code 0)", StringComparison.Ordinal));
             // Nothing holds the receiver's ports any more: both can be taken again at once.
             var ip = IPAddress.Parse(address);
             using (var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp)) udp.Bind(new IPEndPoint(ip, Pivra.Net.NetProtocol.TVPort));
