@@ -14,11 +14,14 @@ using Pivra.Net;
 // frame time by phase, and the delay from a frame's upload to its joints' arrival at the receiver.
 const int Warmup = 120, Measured = 900;
 
-if (args.Contains("--help") || args.Contains("-h"))
+int threads = 0;
+if (args is ["--threads", var given] && int.TryParse(given, out var count) && count > 0) threads = count;
+else if (args.Length > 0)
 {
-    Console.WriteLine("Screen.Bench: the camera screen with two people in view, in the window host (run under xvfb-run).");
-    Console.WriteLine("Prints fps, frame time by phase and the upload-to-receiver delay of the joints (median, p99). No options.");
-    return 0;
+    Console.WriteLine("usage: Screen.Bench [--threads N]   (the camera screen with two people in view, in the window host; run under xvfb-run -a)");
+    Console.WriteLine("Prints fps, frame time by phase and the upload-to-receiver delay of the joints (median, p99); the pose library");
+    Console.WriteLine("takes the setting pose.threads (its default unless set), or N threads.");
+    return args[0] is "--help" or "-h" ? 0 : 2;
 }
 
 var folder = Directory.CreateTempSubdirectory("pivra-screen-").FullName;
@@ -38,6 +41,7 @@ try
 
     using var host = new WindowHost(new WindowHostOptions { TargetFps = 0, VSync = false, Audio = false, Resizable = false, Title = "Pivra camera screen benchmark" });
     SceneBuilder.Build(host.Scene);
+    if (threads > 0) Pivra.Pose.SkeletonLibrary.Threads = threads;
     var server = host.Scene.Create("NetServer").AddComponent<NetServer>();
     server.Address = subnet + ".1";
     server.TcpPorts = [0];
@@ -99,7 +103,7 @@ try
     Console.WriteLine($"camera screen ({screen?.GetType().Name}, window 540x960): {Measured} frames in {seconds:F2} s = {fps:F1} fps sustained; {people2 - twoBefore} frames with two people, {sent} joints messages, {delays.Count} matched at the receiver");
     Console.WriteLine($"upload -> joints at the receiver: median {median:F2} ms, p99 {Frames.Percentile(delays, 0.99):F2} ms, max {(delays.Count > 0 ? delays[^1] : double.NaN):F2} ms");
     Console.WriteLine($"frame time (ms): mean {totals.Average():F2}, median {Frames.Percentile(totals, 0.5):F2}, p99 {Frames.Percentile(totals, 0.99):F2}; by phase (mean): update {phases.Update:F2}, render {phases.Render:F2}, end of frame {phases.EndOfFrame:F2} (detector render, read-back, detect, send; overlay render), present {phases.Present:F2}");
-    Console.WriteLine($"goal: >= 60 fps and median < 20 ms -> {(fps >= 60 && median < 20 ? "met" : "NOT met")}; {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
+    Console.WriteLine($"goal: >= 60 fps and median < 20 ms -> {(fps >= 60 && median < 20 ? "met" : "NOT met")}; pose library threads {(Pivra.Pose.SkeletonLibrary.Threads > 0 ? Pivra.Pose.SkeletonLibrary.Threads : "default")}; {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
     if (screen is CamPanel open) open.Back();
     Context.NetClient.Stop();
     server.Release();

@@ -12,7 +12,13 @@ public static class SkeletonLibrary
     /// </summary>
     public static Action<string> Log { get; set; } = message => Console.Error.WriteLine(message);
 
-    private static readonly Lazy<PoseDetector> Shared = new(() => new PoseDetector(new PoseOptions { Log = message => Log!(message) }));
+    /// <summary>
+    /// Threads ONNX Runtime uses per inference, 0 for the library's default; read when the first <c>detect</c> makes
+    /// the detector. More threads give a shorter call for more CPU time a call.
+    /// </summary>
+    public static int Threads { get; set; }
+
+    private static readonly Lazy<PoseDetector> Shared = new(() => new PoseDetector(new PoseOptions { Log = message => Log!(message), Threads = Threads }));
 
     /// <summary>See <see cref="PoseDetector.Detect"/>; the human record is passed by reference and fully rewritten.</summary>
 #pragma warning disable IDE1006 // the native entry point's own name

@@ -64,15 +64,23 @@ public sealed class SkeletonDetecter
     private string? lastMessage;
 
     /// <summary>
-    /// The registry's detector: the active scene, the registry's camera, network and orientation, the pose library,
-    /// which reports a model it cannot load as an error line of the app's log (so the log file, the console and
-    /// the cloud log all see it).
+    /// The registry's detector: the active scene, the registry's camera, network and orientation, the pose library
+    /// with the threads of the setting "pose.threads", which reports a model it cannot load as an error line of the
+    /// app's log (so the log file, the console and the cloud log all see it).
     /// </summary>
     public SkeletonDetecter()
         : this(SceneGraph.Active, static () => Context.Cam, static () => Context.NetClient, static () => Context.Orientation,
             static () => Host.Current, SkeletonLibrary.detect)
     {
         SkeletonLibrary.Log = static message => Log.Error(message);
+        try
+        {
+            SkeletonLibrary.Threads = PoseSettings.Threads(DeviceSettings.Load());
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            // The settings file's own fault is reported where the app reads its other keys; the default stands.
+        }
     }
 
     /// <summary>A detector over the given scene and services (tests, the benchmark).</summary>
