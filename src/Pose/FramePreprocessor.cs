@@ -16,6 +16,7 @@ internal sealed class FramePreprocessor
     private readonly int halfWidth;
     private readonly int halfHeight;
     private readonly float[] half;
+    private readonly Dictionary<(NetworkShape, int), (Tap[] Outer, Tap[] Inner)> taps = [];
 
     public FramePreprocessor(int frameWidth, int frameHeight)
     {
@@ -25,6 +26,9 @@ internal sealed class FramePreprocessor
         halfHeight = frameHeight / 2;
         half = new float[halfWidth * halfHeight * 3];
     }
+
+    /// <summary>Works out the sampling of a shape and rotation ahead, so that <see cref="Fill"/> allocates nothing for it.</summary>
+    public void Prepare(NetworkShape shape, int rotation) => Taps(shape, rotation);
 
     /// <summary>Fills the padding of <paramref name="input"/> with black.</summary>
     public static void ClearPadding(float[] input) => Array.Fill(input, -PixelOffset);
@@ -36,32 +40,67 @@ internal sealed class FramePreprocessor
     public void Fill(ReadOnlySpan<byte> frame, int stride, int rotation, NetworkShape shape, float[] input)
     {
         Halve(frame, stride);
+        var (outer, inner) = Taps(shape, rotation);
+        int plane = shape.Width * shape.Height;
+        var source = half;
+        for (var ty = 0; ty < shape.ContentHeight; ty++)
+        {
+            var a = outer[ty];
+            var rowStart = (ty + shape.OffsetY) * shape.Width + shape.OffsetX;
+            for (var tx = 0; tx < shape.ContentWidth; tx++)
+            {
+                var b = inner[tx];
+                int p00 = a.First + b.First, p01 = a.First + b.Second, p10 = a.Second + b.First, p11 = a.Second + b.Second;
+                var at = rowStart + tx;
+                for (var c = 0; c < 3; c++)
+                {
+                    var near = source[p00 + c] + (source[p01 + c] - source[p00 + c]) * b.Weight;
+                    var far = source[p10 + c] + (source[p11 + c] - source[p10 + c]) * b.Weight;
+                    input[c * plane + at] = (near + (far - near) * a.Weight) * PixelScale - PixelOffset;
+                }
+            }
+        }
+    }
+
+    // The bilinear taps of every input row (outer) and column (inner) in the halved frame, as offsets into it. Each
+    // input axis runs along one axis of the halved frame: rows along its rows unless the view is turned a quarter.
+    private (Tap[] Outer, Tap[] Inner) Taps(NetworkShape shape, int rotation)
+    {
+        var key = (shape, rotation);
+        if (taps.TryGetValue(key, out var known)) return known;
         var turned = (rotation & 1) == 1;
         var viewHeight = turned ? frameWidth : frameHeight;
         // Source pixels of the halved view per input pixel.
         var step = viewHeight / 2f / shape.ContentHeight;
-        int plane = shape.Width * shape.Height;
-        for (var ty = 0; ty < shape.ContentHeight; ty++)
+        // Turning the view reads input rows (outer) from the far end for rotations 2 and 3, input columns (inner)
+        // for rotations 1 and 2.
+        bool outerReversed = rotation is 2 or 3, innerReversed = rotation is 1 or 2;
+        var outer = new Tap[shape.ContentHeight];
+        var inner = new Tap[shape.ContentWidth];
+        for (var ty = 0; ty < outer.Length; ty++)
+            outer[ty] = turned ? ColumnTap(ty, step, outerReversed) : RowTap(ty, step, outerReversed);
+        for (var tx = 0; tx < inner.Length; tx++)
+            inner[tx] = turned ? RowTap(tx, step, innerReversed) : ColumnTap(tx, step, innerReversed);
+        taps[key] = (outer, inner);
+        return (outer, inner);
+    }
+
+    private Tap RowTap(int index, float step, bool reversed) => Tap.Along(index, step, halfHeight, reversed, halfWidth * 3);
+
+    private Tap ColumnTap(int index, float step, bool reversed) => Tap.Along(index, step, halfWidth, reversed, 3);
+
+    private readonly record struct Tap(int First, int Second, float Weight)
+    {
+        // Input pixel index -> the two halved-frame pixels around its centre (clamped at the edges) and the weight of
+        // the second, as offsets into the halved frame whose pixels lie pixelStride floats apart.
+        public static Tap Along(int index, float step, int length, bool reversed, int pixelStride)
         {
-            var v = (ty + 0.5f) * step - 0.5f;
-            var rowStart = (ty + shape.OffsetY) * shape.Width + shape.OffsetX;
-            for (var tx = 0; tx < shape.ContentWidth; tx++)
-            {
-                var u = (tx + 0.5f) * step - 0.5f;
-                float hx, hy;
-                switch (rotation)
-                {
-                    case 0: hx = u; hy = v; break;
-                    case 1: hx = v; hy = halfHeight - 1 - u; break;
-                    case 2: hx = halfWidth - 1 - u; hy = halfHeight - 1 - v; break;
-                    default: hx = halfWidth - 1 - v; hy = u; break;
-                }
-                Sample(hx, hy, out var r, out var g, out var b);
-                var at = rowStart + tx;
-                input[at] = r * PixelScale - PixelOffset;
-                input[plane + at] = g * PixelScale - PixelOffset;
-                input[2 * plane + at] = b * PixelScale - PixelOffset;
-            }
+            var position = (index + 0.5f) * step - 0.5f;
+            if (reversed) position = length - 1 - position;
+            position = Math.Clamp(position, 0f, length - 1);
+            var first = (int)position;
+            var second = Math.Min(first + 1, length - 1);
+            return new Tap(first * pixelStride, second * pixelStride, position - first);
         }
     }
 
@@ -80,20 +119,5 @@ internal sealed class FramePreprocessor
                 row[3 * x + 2] = (top[s + 2] + top[s + 6] + bottom[s + 2] + bottom[s + 6]) * 0.25f;
             }
         }
-    }
-
-    private void Sample(float x, float y, out float r, out float g, out float b)
-    {
-        x = Math.Clamp(x, 0f, halfWidth - 1);
-        y = Math.Clamp(y, 0f, halfHeight - 1);
-        int x0 = (int)x, y0 = (int)y;
-        int x1 = Math.Min(x0 + 1, halfWidth - 1), y1 = Math.Min(y0 + 1, halfHeight - 1);
-        float fx = x - x0, fy = y - y0;
-        int a = (y0 * halfWidth + x0) * 3, bb = (y0 * halfWidth + x1) * 3;
-        int c = (y1 * halfWidth + x0) * 3, d = (y1 * halfWidth + x1) * 3;
-        float w00 = (1 - fx) * (1 - fy), w01 = fx * (1 - fy), w10 = (1 - fx) * fy, w11 = fx * fy;
-        r = half[a] * w00 + half[bb] * w01 + half[c] * w10 + half[d] * w11;
-        g = half[a + 1] * w00 + half[bb + 1] * w01 + half[c + 1] * w10 + half[d + 1] * w11;
-        b = half[a + 2] * w00 + half[bb + 2] * w01 + half[c + 2] * w10 + half[d + 2] * w11;
     }
 }

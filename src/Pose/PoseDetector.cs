@@ -51,6 +51,8 @@ public sealed class PoseDetector : IDisposable
                 decoders = [new MoveNetDecoder(networks[0].Shape), new MoveNetDecoder(networks[1].Shape)];
                 foreach (var network in networks)
                     FramePreprocessor.ClearPadding(network.Input);
+                for (var rotation = 0; rotation < 4; rotation++)
+                    preprocessor.Prepare(networks[rotation & 1].Shape, rotation);
             }
             catch (OnnxRuntimeException e)
             {
