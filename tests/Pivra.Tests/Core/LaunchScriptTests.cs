@@ -45,9 +45,12 @@ public sealed class LaunchScriptTests : IDisposable
     [InlineData("camera --list", false)]
     [InlineData("update --headless", false)]
     [InlineData("--help", false)]
+    [InlineData("--version", false)]
+    [InlineData("update --version 5 --headless --server https://127.0.0.1:1", false)]
     [InlineData("tv --seconds 1 --address ADDR", true)]
     [InlineData("link --camera IMG --seconds 1 --address ADDR", true)]
     [InlineData("--address ADDR", true)]
+    [InlineData("update --version 5 --server https://127.0.0.1:1", true)]
     public void Only_commands_that_open_a_window_get_a_virtual_screen(string args, bool window)
     {
         // An Xvfb that only notes it was asked for.
