@@ -46,7 +46,7 @@ internal static class UpdateCommand
                 Log.Error("pivra update: " + stepError);
                 return 2;
             }
-            return run.Window(window.HostOptions(result), steps);
+            return run.Window(window.HostOptions(result), steps, result.GetValue(window.Console));
         });
         return command;
     }
@@ -98,13 +98,13 @@ internal static class UpdateCommand
             return Outcome();
         }
 
-        public int Window(WindowHostOptions options, IReadOnlyList<ScriptStep> windowSteps)
+        public int Window(WindowHostOptions options, IReadOnlyList<ScriptStep> windowSteps, bool console)
         {
             interactive = true;
             steps = windowSteps;
             using var windowHost = new WindowHost(options);
             host = windowHost;
-            SceneBuilder.Build(windowHost.Scene);
+            SceneBuilder.Build(windowHost.Scene, console);
             MonoManager.Call(Begin);
             int code = windowHost.Run();
             End();

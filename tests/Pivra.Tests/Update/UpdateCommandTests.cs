@@ -79,4 +79,17 @@ public sealed class UpdateCommandTests : IDisposable
         Assert.True(new FileInfo(shot).Length > 0);
         Assert.Equal(Sha(package), Sha(Cached));
     }
+
+    [Fact]
+    public void TheConsoleOptionShowsTheConsoleOverTheUpdateScreen()
+    {
+        string shot = Path.Combine(dir, "console.png");
+        var (_, output, err) = Pivra(server.PublicKeyHex, "--console", "--server", server.BaseAddress, "--do", "shot:" + shot, "--do", "quit");
+        Assert.True(output.Contains("NewVersion"), err);
+        var (width, _, rgba) = global::Pivra.Engine.Resources.PngDecoder.Decode(File.ReadAllBytes(shot));
+        // The console's title strip runs along the top, 20 pixels in: an even grey where the main screen is dark blue.
+        int at = (30 * width + 60) * 4;
+        byte r = rgba[at], g = rgba[at + 1], b = rgba[at + 2];
+        Assert.True(r is > 40 and < 80 && Math.Abs(r - g) < 6 && b - r is >= 0 and < 20, $"no console title strip at (60, 30): {r},{g},{b}");
+    }
 }
