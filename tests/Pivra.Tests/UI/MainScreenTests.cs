@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Pivra.Capture;
 using Pivra.Core;
 using Pivra.Device;
@@ -377,6 +380,47 @@ public sealed class MainScreenTests
         Assert.Equal(0, rig.Screen.DisplayState);
         Assert.Contains(tv.Phones(), p => p.Transport == NetProtType.TCP);
         Assert.IsType<CamPanel_V>(rig.Top);
+    }
+
+    [Theory]
+    [InlineData("address")]
+    [InlineData("refused")]
+    public void A_QR_code_whose_TV_cannot_be_reached_fails_like_a_search_with_the_next_page(string fault)
+    {
+        using var rig = new MainScreenRig();
+        string address = TestApp.Neighbour(4), port = "20002";
+        if (fault == "address") address = "tv.local";
+        else
+        {
+            // A port that was just free: nothing listens there, so the connect is refused at once.
+            var probe = new TcpListener(IPAddress.Parse(address), 0);
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
+            probe.Stop();
+        }
+
+        rig.App.ExpectErrors();
+        Context.Msg.Broadcast(MainPanel3.QRChecked, new[] { address, port, "dev-1", "player-2", "run-3" });
+        rig.Step();
+
+        // The transport's own error line says why.
+        Assert.Single(rig.App.Log.Errors);
+        Assert.Equal(1, rig.Screen.DisplayState);
+        Assert.False(Context.Audio.Musics.ContainsKey(Connecting));
+        Assert.True(MainScreenRig.Playing("connectfailure"));
+        var page = Assert.IsType<StepPanel>(rig.Top);
+        Assert.Equal(PageTitles[0], MainScreenRig.TextOf(page, "txt_title1"));
+        // The transport is left ready for the next code.
+        MainScreenRig.Press(page, "btn_confirm");
+        var tv = rig.Tv(3);
+        Context.Msg.Broadcast(MainPanel3.QRChecked, new[] { TestApp.Neighbour(3), tv.Port.ToString(CultureInfo.InvariantCulture), "d", "p", "r" });
+        Context.Data.Temp.caming = true;
+        for (int i = 0; i < 100 && rig.Screen.DisplayState != 0; i++)
+        {
+            Thread.Sleep(20);
+            rig.Step();
+        }
+        Assert.Equal(0, rig.Screen.DisplayState);
     }
 
     [Theory]
