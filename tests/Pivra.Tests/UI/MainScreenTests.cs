@@ -463,6 +463,37 @@ public sealed class MainScreenTests
         }
     }
 
+    [Theory]
+    [InlineData("back key")]
+    [InlineData("bg/btn_left")]
+    public void Leaving_the_refused_for_good_dialog_takes_the_tip_down_and_the_main_screen_works_again(string how)
+    {
+        using var rig = new MainScreenRig(android: true);
+        rig.Phone!.CameraAnswer = PermissionAnswer.DeniedForGood;
+        MainScreenRig.Press(rig.Screen, "btn_preview");
+        var tip = rig.Screen.floatingPanel!;
+        Assert.True(rig.Phone.WaitForAnswers(TimeSpan.FromSeconds(5)));
+        rig.Step();
+        var dialog = Assert.IsType<AlertPanel>(rig.Top);
+
+        if (how == "back key") rig.App.Host.TapKey(Key.Escape);
+        else MainScreenRig.Press(dialog, how);
+        rig.Step();
+
+        Assert.True(dialog.gameObject.IsDestroyed);
+        Assert.True(tip.gameObject.IsDestroyed);
+        Assert.Null(rig.Screen.floatingPanel);
+        Assert.Same(rig.Screen, rig.Top);
+        Assert.DoesNotContain("OpenSetting", rig.Phone.Calls);
+        // On top again: it broadcasts and the back key quits.
+        int broadcasts = Broadcasts(rig);
+        rig.Step(12);
+        Assert.True(Broadcasts(rig) > broadcasts);
+        rig.App.Host.TapKey(Key.Escape);
+        rig.Step();
+        Assert.NotNull(rig.Screen.quitTask);
+    }
+
     [Fact]
     public void The_more_button_opens_the_more_screen_above_the_main_screen()
     {
