@@ -54,8 +54,19 @@ public static class Host
         DottedIPv4.Parse(address);
         string mask = settings.GetRequiredString(DeviceSettings.MaskKey).Trim();
         Utils.ToBits(mask);
+        // The simulated phone's Wi-Fi is on the network the settings name: a phone reads its own address, so without
+        // this every simulated phone would sit at 127.0.0.1 whatever --address says, among any TV on 127.0.0.x.
         return hostName == DeviceSettings.AndroidSimHost
-            ? new HostProfile(HostKind.Android, new SimulatedAndroidHost(endProcess), address, mask)
+            ? new HostProfile(HostKind.Android,
+                new SimulatedAndroidHost(endProcess) { IpAddress = LowestByteFirst(address), Netmask = LowestByteFirst(mask) },
+                address, mask)
             : new HostProfile(HostKind.Other, null, address, mask);
+    }
+
+    // The Android form of an address: the first octet in the lowest byte.
+    private static int LowestByteFirst(string dotted)
+    {
+        var b = DottedIPv4.Parse(dotted).GetAddressBytes();
+        return b[0] | b[1] << 8 | b[2] << 16 | b[3] << 24;
     }
 }

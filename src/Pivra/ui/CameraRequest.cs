@@ -34,9 +34,11 @@ public sealed class CameraRequest
             {
                 case PermissionTool.DENIED_DONOTASKAGAIN:
                     onResult(false);
-                    // The tip stays up until the user picks one of the two buttons.
+                    // The tip stays up until the user leaves the dialog. The back key counts as "not now": the tip
+                    // ignores the back key, so left up it would cover the screen below for good.
                     new AlertPanelParam()
                         .SetLeftButton("暂不开启", CloseTip)
+                        .SetCancel(CloseTip)
                         .SetRightButton("去开启", () =>
                         {
                             CloseTip();

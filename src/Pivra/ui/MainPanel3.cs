@@ -267,7 +267,8 @@ public sealed class MainPanel3 : BasePanel
 
     /// <summary>
     /// A QR code from the TV: a direct TCP link to the address and port it gives, with the TV's ids kept for the
-    /// cloud log. A code with fewer than five fields is not the TV's: it is logged and the screen stays idle.
+    /// cloud log. A code with fewer than five fields is not the TV's: it is logged and the screen stays idle. A TV
+    /// that cannot be reached counts as a failed attempt.
     /// </summary>
     public void OnQRChecked(string[] payload)
     {
@@ -286,6 +287,9 @@ public sealed class MainPanel3 : BasePanel
         Context.AliLog.TV_PlayerID = payload[3];
         Context.AliLog.TV_RuntimeID = payload[4];
         Context.NetClient.Connect(payload[0], port, NetProtType.TCP);
+        // A TV that cannot be reached (bad address, refused, no answer) raises no event, only an error line:
+        // without this the screen would say "connecting", with its sound, for good.
+        if (!Context.NetClient.Tcp.Running) OnNetConnectTimeOut(NetProtType.TCP);
     }
 
     /// <summary>Opens the portrait camera screen once the camera may be used.</summary>

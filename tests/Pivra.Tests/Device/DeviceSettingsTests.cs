@@ -36,6 +36,10 @@ public sealed class DeviceSettingsTests : IDisposable
     {
         var profile = Host.FromSettings(Settings(host, "127.0.0.7", "255.255.0.0"));
         Assert.Equal((kind, "127.0.0.7", "255.255.0.0"), (profile.Kind, profile.FallbackAddress, profile.FallbackMask));
+        // The phone reads its own Wi-Fi, not the fallbacks: the simulated one is on the network the settings name,
+        // so a run with --address keeps its discovery in that subnet.
+        var utils = new Utils(profile);
+        Assert.Equal(("127.0.0.7", "255.255.0.0"), (utils.IP, utils.Mask));
         if (kind == HostKind.Android) Assert.IsType<SimulatedAndroidHost>(profile.AndroidHost);
         else Assert.Throws<InvalidOperationException>(() => profile.AndroidHost);
     }

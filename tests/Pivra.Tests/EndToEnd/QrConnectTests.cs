@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Pivra.Net;
 using Pivra.Tests.Capture;
@@ -73,6 +75,30 @@ public sealed partial class QrConnectTests : IDisposable
         {
             server.Release();
         }
+    }
+
+    [Fact]
+    public void The_scanned_code_of_a_TV_that_is_gone_brings_the_first_guide_page()
+    {
+        string subnet = $"127.{Random.Shared.Next(100, 200)}.{Random.Shared.Next(0, 256)}";
+        // A port that was just free at the code's address: the connect is refused.
+        var probe = new TcpListener(IPAddress.Parse(subnet + ".2"), 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        string code = Path.Combine(dir, "gone-tv-code.png");
+        CodePhotos.Photo(CodePhotos.Code(new TvIdentity().QrText(subnet + ".2", port))).Save(code);
+
+        var (exit, output, errors) = PivraProcess.Run([
+            "--address", subnet + ".1", "--back-camera", code,
+            "--do", "wait:1", "--do", "press:btn_qrScan", "--do", "wait:4",
+            "--do", "press:btn_not_there"],
+            new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dir }, 60);
+        output += errors;
+
+        Assert.True(exit == 3, $"exit {exit}\n{output}");
+        Assert.Contains("connection guide page 0", output);
+        Assert.Contains("topmost screen: StepPanel", output);
     }
 
     [GeneratedRegex(@"tcp connect callback (\S+)")]

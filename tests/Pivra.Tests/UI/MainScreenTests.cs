@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Pivra.Capture;
 using Pivra.Core;
 using Pivra.Device;
@@ -380,6 +383,47 @@ public sealed class MainScreenTests
     }
 
     [Theory]
+    [InlineData("address")]
+    [InlineData("refused")]
+    public void A_QR_code_whose_TV_cannot_be_reached_fails_like_a_search_with_the_next_page(string fault)
+    {
+        using var rig = new MainScreenRig();
+        string address = TestApp.Neighbour(4), port = "20002";
+        if (fault == "address") address = "tv.local";
+        else
+        {
+            // A port that was just free: nothing listens there, so the connect is refused at once.
+            var probe = new TcpListener(IPAddress.Parse(address), 0);
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port.ToString(CultureInfo.InvariantCulture);
+            probe.Stop();
+        }
+
+        rig.App.ExpectErrors();
+        Context.Msg.Broadcast(MainPanel3.QRChecked, new[] { address, port, "dev-1", "player-2", "run-3" });
+        rig.Step();
+
+        // The transport's own error line says why.
+        Assert.Single(rig.App.Log.Errors);
+        Assert.Equal(1, rig.Screen.DisplayState);
+        Assert.False(Context.Audio.Musics.ContainsKey(Connecting));
+        Assert.True(MainScreenRig.Playing("connectfailure"));
+        var page = Assert.IsType<StepPanel>(rig.Top);
+        Assert.Equal(PageTitles[0], MainScreenRig.TextOf(page, "txt_title1"));
+        // The transport is left ready for the next code.
+        MainScreenRig.Press(page, "btn_confirm");
+        var tv = rig.Tv(3);
+        Context.Msg.Broadcast(MainPanel3.QRChecked, new[] { TestApp.Neighbour(3), tv.Port.ToString(CultureInfo.InvariantCulture), "d", "p", "r" });
+        Context.Data.Temp.caming = true;
+        for (int i = 0; i < 100 && rig.Screen.DisplayState != 0; i++)
+        {
+            Thread.Sleep(20);
+            rig.Step();
+        }
+        Assert.Equal(0, rig.Screen.DisplayState);
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
@@ -417,6 +461,37 @@ public sealed class MainScreenTests
                 Assert.Contains("OpenSetting", rig.Phone.Calls);
                 break;
         }
+    }
+
+    [Theory]
+    [InlineData("back key")]
+    [InlineData("bg/btn_left")]
+    public void Leaving_the_refused_for_good_dialog_takes_the_tip_down_and_the_main_screen_works_again(string how)
+    {
+        using var rig = new MainScreenRig(android: true);
+        rig.Phone!.CameraAnswer = PermissionAnswer.DeniedForGood;
+        MainScreenRig.Press(rig.Screen, "btn_preview");
+        var tip = rig.Screen.floatingPanel!;
+        Assert.True(rig.Phone.WaitForAnswers(TimeSpan.FromSeconds(5)));
+        rig.Step();
+        var dialog = Assert.IsType<AlertPanel>(rig.Top);
+
+        if (how == "back key") rig.App.Host.TapKey(Key.Escape);
+        else MainScreenRig.Press(dialog, how);
+        rig.Step();
+
+        Assert.True(dialog.gameObject.IsDestroyed);
+        Assert.True(tip.gameObject.IsDestroyed);
+        Assert.Null(rig.Screen.floatingPanel);
+        Assert.Same(rig.Screen, rig.Top);
+        Assert.DoesNotContain("OpenSetting", rig.Phone.Calls);
+        // On top again: it broadcasts and the back key quits.
+        int broadcasts = Broadcasts(rig);
+        rig.Step(12);
+        Assert.True(Broadcasts(rig) > broadcasts);
+        rig.App.Host.TapKey(Key.Escape);
+        rig.Step();
+        Assert.NotNull(rig.Screen.quitTask);
     }
 
     [Fact]
