@@ -113,8 +113,8 @@ public sealed class StepScript : Component
     private static Key? KeyOf(string name)
     {
         if (name.Equals("back", StringComparison.OrdinalIgnoreCase)) return Key.Back;
-        // Names only: a number would name whatever key has that value.
-        if (name.Length == 0 || !char.IsLetter(name[0])) return null;
+        // Names only: a number would name whatever key has that value, and "a,b" would name the keys' bits ORed.
+        if (name.Length == 0 || !char.IsLetter(name[0]) || !name.All(char.IsAsciiLetterOrDigit)) return null;
         return Enum.TryParse<Key>(name, ignoreCase: true, out var key) ? key : null;
     }
 

@@ -74,6 +74,7 @@ public sealed class StepScriptTests : IDisposable
     [InlineData("press:btn_covered", "\"btn_covered\" is covered by \"Canvas/Screen/cover\"")]
     [InlineData("key:zz", "there is no key \"zz\"")]
     [InlineData("key:3", "there is no key \"3\"")]
+    [InlineData("key:a,b", "there is no key \"a,b\"")]
     public void AStepThatCannotBeDoneEndsWithCodeThreeNamingStepAndScreen(string step, string problem)
     {
         AddButton("btn_hidden", screen, 300, 300).SceneObject.SetActive(false);
