@@ -1,5 +1,6 @@
 using System.Collections;
 using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Immediate;
 using Pivra.Engine.Input;
 using Pivra.Engine.Routines;
 using Pivra.Engine.Scene;
@@ -94,6 +95,12 @@ public sealed class StepScript : Component
             return null;
         }
         var point = Canvas.CentreInTarget(target!.Transform);
+        // A developer window (the console) takes the taps under it before any canvas sees them.
+        if (point is { } at && Gui.WindowAt(at) is { } window)
+        {
+            Fail(step, $"\"{step.Argument}\" is covered by the window \"{window}\"");
+            return null;
+        }
         var hit = point is { } p ? Canvas.GraphicAt(SceneObject.Scene, p) : null;
         if (hit == null || !IsWithin(hit.SceneObject, target))
         {

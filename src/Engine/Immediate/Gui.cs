@@ -25,7 +25,7 @@ public static class Gui
     private static Dictionary<(int Window, int Control), (Rect Track, float Thumb)> scrollBars = [], finishedScrollBars = [];
     private static (int Window, int Control)? draggedBar;
     private static float barDragStart, barDragOffset;
-    private static List<(int Id, Rect Rect)> windows = [], finishedWindows = [];
+    private static List<(int Id, Rect Rect, string Title)> windows = [], finishedWindows = [];
     private static GuiNode? window;
     private static int windowId, nextControl;
     private static (int Window, int Control)? active;
@@ -74,7 +74,7 @@ public static class Gui
             MathF.Max(0, r.Width - 2 * GuiSkin.Padding), MathF.Max(0, r.Height - GuiSkin.TitleHeight - 2 * GuiSkin.Padding));
         LayoutVertical(node.Children, inner, r, expand: true, id);
         Paint(node, null);
-        windows.Add((id, r));
+        windows.Add((id, r, title));
         return r;
     }
 
@@ -220,7 +220,15 @@ public static class Gui
     }
 
     /// <summary>True when a window of the last pass lies under the point, so the screen canvases leave it alone.</summary>
-    internal static bool Covers(Vector2 point) => finishedWindows.Exists(w => w.Rect.Contains(point));
+    internal static bool Covers(Vector2 point) => WindowAt(point) != null;
+
+    /// <summary>The title of the topmost window of the last pass under the point, or null when none lies there.</summary>
+    internal static string? WindowAt(Vector2 point)
+    {
+        for (int i = finishedWindows.Count - 1; i >= 0; i--)
+            if (finishedWindows[i].Rect.Contains(point)) return finishedWindows[i].Title;
+        return null;
+    }
 
     private static int NextControl()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
+using Pivra.Engine.Immediate;
 using Pivra.Engine.Input;
 using Pivra.Engine.Scene;
 using Pivra.Engine.UI;
@@ -97,6 +98,22 @@ public sealed class StepScriptTests : IDisposable
     }
 
     [Fact]
+    public void AButtonUnderADeveloperWindowIsCoveredAndNotPressed()
+    {
+        AddButton("btn_under", screen, 300, 1500);
+        AddButton("btn_after", screen, 900, 300);
+        // The headless screen is 540 x 960 pixels: the window lies over the whole of it.
+        host.Scene.Create("Console").AddComponent<WindowOver>();
+
+        Play("press:btn_under", "press:btn_after");
+
+        Assert.Equal(StepScript.StepFailedExitCode, host.ExitCode);
+        Assert.Empty(events);
+        Assert.Contains("step \"press:btn_under\" cannot be done: \"btn_under\" is covered by the window \"Console\" (topmost screen: Screen)",
+            log.At(LogLevel.Error));
+    }
+
+    [Fact]
     public void WaitCountsRealSecondsAndQuitEndsWithCodeZero()
     {
         var script = host.Scene.Create("StepScript").AddComponent<StepScript>();
@@ -138,6 +155,12 @@ public sealed class StepScriptTests : IDisposable
     [InlineData("wait:NaN")]
     [InlineData("quit:now")]
     public void MalformedStepsAreRefused(string text) => Assert.Throws<FormatException>(() => ScriptStep.Parse(text));
+
+    private sealed class WindowOver : Component
+    {
+        protected internal override void OnGui() =>
+            Gui.Window(0, new Rect(0, 0, 540, 960), _ => Gui.Label("log"), "Console");
+    }
 
     private sealed class KeyRecorder : Component
     {
