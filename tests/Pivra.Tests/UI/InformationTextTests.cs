@@ -7,8 +7,8 @@ using Pivra.Telemetry;
 namespace Pivra.Tests.UI;
 
 /// <summary>
-/// The privacy policy must say exactly what leaves the machine: every field of what the app really sends is named
-/// there, so a field added to a message without a word in the policy fails here.
+/// The information pages must say what the app really does: the privacy policy names every field of what leaves the machine
+/// (a field added to a message without a word in the policy fails here), and the pages point only to what the app keeps.
 /// </summary>
 [Collection(MainThreadCollection.Name)]
 public sealed class InformationTextTests : IDisposable
@@ -105,5 +105,16 @@ public sealed class InformationTextTests : IDisposable
         Assert.All(jointsWords.Values, word => Assert.Contains(word, section));
         // The quit datagram goes to this machine's own receive port only, never to the TV.
         Assert.DoesNotContain("退出", section);
+    }
+
+    [Fact]
+    public void The_feedback_page_asks_for_what_the_app_keeps_and_no_log_file_it_never_writes()
+    {
+        var text = TextAt("Prefabs/Panels/ProblemFeedbackPanel", "txt_body");
+        // The app's log goes to the terminal and the in-app console only; crash files go under the data folder.
+        Assert.DoesNotContain("日志文件", text);
+        Assert.Contains("终端", text);
+        Assert.Contains("~/.local/share/pivra/crashes", text);
+        Assert.Contains("不写入文件", Section("六、保存在本机的数据"));
     }
 }
