@@ -2,6 +2,7 @@ using System.Collections;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Immediate;
 using Pivra.Engine.Input;
+using Pivra.Engine.Rendering;
 using Pivra.Engine.Routines;
 using Pivra.Engine.Scene;
 using Pivra.Engine.Timing;
@@ -95,6 +96,11 @@ public sealed class StepScript : Component
             return null;
         }
         var point = Canvas.CentreInTarget(target!.Transform);
+        if (point is { } centre && (centre.X < 0 || centre.Y < 0 || centre.X >= Screen.Width || centre.Y >= Screen.Height))
+        {
+            Fail(step, $"\"{step.Argument}\" lies outside the window");
+            return null;
+        }
         // A developer window (the console) takes the taps under it before any canvas sees them.
         if (point is { } at && Gui.WindowAt(at) is { } window)
         {

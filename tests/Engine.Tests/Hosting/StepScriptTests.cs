@@ -73,6 +73,7 @@ public sealed class StepScriptTests : IDisposable
     [InlineData("press:btn_off", "\"btn_off\" is not an active button")]
     [InlineData("press:label", "\"label\" is not an active button")]
     [InlineData("press:btn_covered", "\"btn_covered\" is covered by \"Canvas/Screen/cover\"")]
+    [InlineData("press:btn_outside", "\"btn_outside\" lies outside the window")]
     [InlineData("key:zz", "there is no key \"zz\"")]
     [InlineData("key:3", "there is no key \"3\"")]
     [InlineData("key:a,b", "there is no key \"a,b\"")]
@@ -87,6 +88,8 @@ public sealed class StepScriptTests : IDisposable
         cover.Transform.AnchoredPosition = new Vector2(500, 1000);
         cover.Transform.SizeDelta = new Vector2(50, 50);
         cover.AddComponent<Image>();
+        // Left of the window's edge: drawn nowhere a user could tap.
+        AddButton("btn_outside", screen, -300, 900);
         AddButton("btn_after", screen, 900, 1700);
 
         Play(step, "press:btn_after");
