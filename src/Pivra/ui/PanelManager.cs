@@ -115,13 +115,13 @@ public sealed class PanelManager
     public void Destroy(BasePanel panel)
     {
         Hide(panel);
-        int index = createList.IndexOf(panel);
-        if (index < 0) return;
+        if (!createList.Contains(panel)) return;
         panel.OnDestroy();
         panel.gameObject.Destroy();
         Resources.UnloadUnusedAssets();
         GC.Collect();
-        createList.RemoveAt(index);
+        // By the panel, not its old position: its OnDestroy may have destroyed a panel made before it (a shared tip).
+        createList.Remove(panel);
     }
 
     /// <summary>

@@ -16,12 +16,14 @@ public sealed class PanelManagerTests : IDisposable
         JournalPanel.Journal.Clear();
         JournalPanel.TopAction = null;
         JournalPanel.CreateUpdateAction = null;
+        JournalPanel.DestroyAction = null;
     }
 
     public void Dispose()
     {
         JournalPanel.TopAction = null;
         JournalPanel.CreateUpdateAction = null;
+        JournalPanel.DestroyAction = null;
         app.Dispose();
     }
 
@@ -156,6 +158,28 @@ public sealed class PanelManagerTests : IDisposable
         Assert.Equal(["destroy PageA"], JournalPanel.Journal);
         Assert.True(a.gameObject.IsDestroyed);
         Assert.Empty(panels.CreateList);
+    }
+
+    // A screen takes down the tip it holds in its own OnDestroy; a single tip may have been made before the screen.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APanelThatDestroysAnEarlierPanelInItsOnDestroyLeavesExactlyTheOthersCreated(bool pageAbove)
+    {
+        var tip = panels.Show<PopUpA>(true);
+        var page = panels.Show<PageA>(false);
+        if (pageAbove) panels.Show<PageB>(false);
+        JournalPanel.DestroyAction = p =>
+        {
+            if (p == page) panels.Destroy(tip);
+        };
+
+        panels.Destroy(page);
+
+        string[] left = pageAbove ? ["PageB"] : [];
+        Assert.Equal(left, panels.CreateList.Select(p => p.GetType().Name).ToArray());
+        Assert.Equal(left, ShowOrder());
+        Assert.True(page.gameObject.IsDestroyed && tip.gameObject.IsDestroyed);
     }
 
     [Fact]

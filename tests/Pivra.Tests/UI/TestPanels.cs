@@ -8,6 +8,7 @@ public abstract class JournalPanel : BasePanel
     public static readonly List<string> Journal = [];
     public static Action<JournalPanel>? TopAction;
     public static Action<JournalPanel>? CreateUpdateAction;
+    public static Action<JournalPanel>? DestroyAction;
 
     public object[]? LastArgs { get; private set; }
     public int Shows { get; private set; }
@@ -16,7 +17,11 @@ public abstract class JournalPanel : BasePanel
     public override void OnCreate() => Journal.Add("create " + GetType().Name);
     public override void OnShow(object[] args) { Shows++; LastArgs = args; Journal.Add("show " + GetType().Name); }
     public override void OnHide() => Journal.Add("hide " + GetType().Name);
-    public override void OnDestroy() => Journal.Add("destroy " + GetType().Name);
+    public override void OnDestroy()
+    {
+        Journal.Add("destroy " + GetType().Name);
+        DestroyAction?.Invoke(this);
+    }
     public override void OnCreateUpdate()
     {
         Journal.Add("created " + GetType().Name);
