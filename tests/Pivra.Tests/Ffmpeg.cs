@@ -55,4 +55,17 @@ internal static class Ffmpeg
         var duration = double.Parse(json.RootElement.GetProperty("format").GetProperty("duration").GetString()!, CultureInfo.InvariantCulture);
         return (video, rate, audio, duration);
     }
+
+    /// <summary>The loudest sample of a clip's sound in dB below full scale (-91 or lower is digital silence).</summary>
+    public static double PeakVolume(string path)
+    {
+        var start = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
+        foreach (var a in (string[])["-hide_banner", "-nostats", "-i", path, "-map", "0:a:0", "-af", "volumedetect", "-f", "null", "-"]) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var text = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000) && p.ExitCode == 0, text);
+        var peak = System.Text.RegularExpressions.Regex.Match(text, @"max_volume: (-?[\d.]+|-inf) dB");
+        Assert.True(peak.Success, text);
+        return peak.Groups[1].Value == "-inf" ? double.NegativeInfinity : double.Parse(peak.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
 }

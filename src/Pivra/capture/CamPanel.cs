@@ -283,6 +283,7 @@ public class CamPanel : BasePanel
             {
                 case PermissionTool.DENIED_DONOTASKAGAIN:
                     onResult(false);
+                    // The back key takes the tip down as "暂不开启" does: left up, its mask would take every tap and key.
                     new AlertPanelParam()
                         .SetTitle("提示")
                         .SetDescribe("我们将无法录制麦克风声音。您是否要去重新开启麦克风权限", TextAnchor.UpperLeft)
@@ -293,6 +294,7 @@ public class CamPanel : BasePanel
                             CloseFloating();
                             PermissionTool.OpenSetting();
                         })
+                        .SetCancel(CloseFloating)
                         .Show();
                     break;
                 case PermissionTool.GRANTED:

@@ -74,11 +74,11 @@ public sealed class Replay
 
     /// <summary>
     /// Begins a recording: the elapsed time starts at once, the recorder once the microphone permission is there.
-    /// Does nothing while recording, while the microphone is busy, or when there is no microphone.
+    /// Does nothing while recording or while the microphone is busy; without a microphone the sound track is silent.
     /// </summary>
     public void Start()
     {
-        if (isRecording || Microphone.IsRecording(null) || Microphone.Devices.Count == 0 || recordTask != null) return;
+        if (isRecording || Microphone.IsRecording(null) || recordTask != null) return;
         sinceStart = new RealtimeClock();
         recordTask = MonoManager.Call(SetUp());
         startTime = (float)GameTime.Time;

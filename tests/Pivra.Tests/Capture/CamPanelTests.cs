@@ -282,10 +282,12 @@ public sealed class CamPanelTests : IDisposable
         }
     }
 
+    /// <summary>Closed by either button or by the back key, the dialog takes the tip with it: the tip's mask would leave the screen dead.</summary>
     [Theory]
     [InlineData("bg/btn_left", false)]
     [InlineData("bg/btn_right", true)]
-    public void AMicrophoneRefusedForGoodOffersTheSettingsAndTheTipStaysUntilAButton(string button, bool opensSettings)
+    [InlineData("back", false)]
+    public void AMicrophoneRefusedForGoodOffersTheSettingsAndTheTipGoesWithTheDialog(string button, bool opensSettings)
     {
         phone.MicrophoneAnswer = PermissionAnswer.DeniedForGood;
         PermissionTool.Reset(Phone);
@@ -303,7 +305,12 @@ public sealed class CamPanelTests : IDisposable
         Assert.NotNull(screen.floatingPanel);
         Assert.False(Context.Replay.IsRecording);
 
-        Press(dialog, button);
+        if (button == "back")
+        {
+            host.App.Host.TapKey(Key.Escape);
+            host.Step();
+        }
+        else Press(dialog, button);
 
         Assert.Null(Dialog);
         Assert.Null(screen.floatingPanel);

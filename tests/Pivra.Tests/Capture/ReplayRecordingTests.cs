@@ -37,6 +37,8 @@ public sealed class ReplayRecordingTests : IDisposable
     {
         Microphone.End(null);
         Microphone.VirtualSource = null;
+        Microphone.PulseSocket = Path.Combine(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") ?? "/run/user/0", "pulse", "native");
+        Microphone.AlsaCards = "/proc/asound/cards";
         CameraDevices.DeviceFolder = "/dev";
         CameraDevices.ClearVirtual();
         PermissionTool.Reset();
@@ -45,12 +47,22 @@ public sealed class ReplayRecordingTests : IDisposable
         Directory.Delete(dev, true);
     }
 
-    /// <summary>Ended by the recorder's stop, or by quitting the app while recording: the quit finishes the clip before it returns.</summary>
+    /// <summary>
+    /// Ended by the recorder's stop, or by quitting the app while recording: the quit finishes the clip before it
+    /// returns. Without any microphone the clip is made all the same, with a silent sound track.
+    /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AThreeSecondClipOfTheOverlayCameraIsA720By1280H264FileWithSoundInTheGallery(bool byQuit)
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void AThreeSecondClipOfTheOverlayCameraIsA720By1280H264FileWithSoundInTheGallery(bool byQuit, bool microphone)
     {
+        if (!microphone)
+        {
+            Microphone.VirtualSource = null;
+            Microphone.PulseSocket = Path.Combine(data, "no-socket");
+            Microphone.AlsaCards = Path.Combine(data, "no-cards");
+        }
         CameraDevices.AddVirtual("/usr/share/doc/opencv-doc/examples/data/vtest.avi");
         var phone = new SimulatedAndroidHost();
         var profile = HostProfile.Desktop with { Kind = HostKind.Android, Android = phone };
@@ -112,6 +124,7 @@ public sealed class ReplayRecordingTests : IDisposable
         Assert.Equal("h264 720x1280 30/1", $"{video} {rate}");
         Assert.Equal("aac", audio);
         Assert.InRange(duration, length * 0.9, length * 1.1);
+        Assert.Equal(microphone, Ffmpeg.PeakVolume(clip) > -60);
         Log.Info($"recorded {length:0.00} s, file lasts {duration:0.00} s: {clip}");
     }
 }

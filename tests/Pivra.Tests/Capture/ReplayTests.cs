@@ -85,29 +85,43 @@ public sealed class ReplayTests : IDisposable
         Assert.True(ticks.SequenceEqual(ticks.Order()));
     }
 
-    [Theory]
-    [InlineData("busy")]
-    [InlineData("none")]
-    public void ABusyOrMissingMicrophoneMakesStartDoNothing(string kind)
+    [Fact]
+    public void ABusyMicrophoneMakesStartDoNothing()
     {
-        if (kind == "busy")
-        {
-            Assert.NotNull(Microphone.Start(null, true, 1, 8000));
-        }
-        else
-        {
-            Microphone.VirtualSource = null;
-            Microphone.PulseSocket = Path.Combine(data, "no-socket");
-            Microphone.AlsaCards = Path.Combine(data, "no-cards");
-        }
+        Assert.NotNull(Microphone.Start(null, true, 1, 8000));
+        var recorder = New();
+        recorder.Start();
+        loop.Step(3);
+
+        Assert.False(recorder.IsRecording);
+        Assert.Empty(ticks);
+    }
+
+    [Fact]
+    public void WithoutAnyMicrophoneTheRecordingStillRunsAndItsRecorderIsMade()
+    {
+        Microphone.VirtualSource = null;
+        Microphone.PulseSocket = Path.Combine(data, "no-socket");
+        Microphone.AlsaCards = Path.Combine(data, "no-cards");
         try
         {
             var recorder = New();
             recorder.Start();
-            loop.Step(3);
+            Assert.True(recorder.IsRecording);
+            Assert.True(loop.StepUntil(() => recorder.Recorder != null));
+            Assert.NotEmpty(ticks);
+            Assert.False(Microphone.IsRecording(null));
+            var done = new ManualResetEventSlim();
+            recorder.Recorder!.Finished += _ => done.Set();
 
+            recorder.Stop();
+
+            Assert.True(done.Wait(TimeSpan.FromSeconds(30)));
             Assert.False(recorder.IsRecording);
-            Assert.Empty(ticks);
+            // The headless host renders no frame, so this clip is dropped; the window test records one with a silent track.
+            Assert.Collection(loop.ExpectErrors(),
+                e => Assert.Contains("microphone could not be opened", e),
+                e => Assert.Contains("no frame was recorded", e));
         }
         finally
         {
