@@ -93,6 +93,9 @@ public sealed class UDPClient
     /// <summary>The local port last tried or bound.</summary>
     internal int Port => port;
 
+    /// <summary>The phone's own address the listening socket was last bound to; null before the first bind.</summary>
+    internal IPAddress? OwnAddress => ownAddress;
+
     /// <summary>Diagnostic stages: discovery, connecting, message flow (-1 off, 0 armed, 1 sent, 2 answered).</summary>
     internal (int Broadcast, int Connect, int Msg) Stages => (procBroadcast, stages.Connect, stages.Msg);
 
