@@ -27,6 +27,8 @@ public sealed class NetClient
         this.udpClient = udpClient;
         this.tcpClient = tcpClient;
         this.msg = msg;
+        // The TCP link leaves from the address the phone's datagrams leave from: one phone to the TV.
+        tcpClient.OwnAddress = () => udpClient.OwnAddress;
     }
 
     /// <summary>True when some TV has answered, on either transport, since its last connect.</summary>

@@ -201,7 +201,7 @@ public sealed partial class NetServer
                         Volatile.Write(ref lastRecvTime, server.clock());
                         Interlocked.Increment(ref received);
                         socket.Send(tvBytes);
-                        if (msgSet.Add(text)) server.onLog(LogLevel.Normal, "tcp receive " + Ip + " " + text);
+                        if (msgSet.Add(text)) server.onLog(LogLevel.Normal, "tcp receive " + Ip + " " + PeerText.Printable(text));
                     }
                     catch (Exception e)
                     {

@@ -114,7 +114,7 @@ public sealed partial class NetServer
                     msgIPLookup[ip] = texts = new LoggedTexts();
                 if (texts != null) logText = texts.Add(text);
             }
-            if (logText) onLog(LogLevel.Normal, "receive " + ip + " " + text);
+            if (logText) onLog(LogLevel.Normal, "receive " + ip + " " + PeerText.Printable(text));
             Volatile.Write(ref lastRecvTime, now);
             Send(heartBeatBytes, from);
             lock (locker)

@@ -52,6 +52,13 @@ public sealed class TCPClient
         this.clock = clock ?? NetProtocol.Now;
     }
 
+    /// <summary>
+    /// The phone's own address to connect from (null or 0.0.0.0: any). On loopback every 127.x address is this
+    /// machine and an unbound socket would connect from 127.0.0.1, so the TV would see another phone than the one
+    /// its datagrams come from.
+    /// </summary>
+    internal Func<IPAddress?> OwnAddress { get; set; } = static () => null;
+
     /// <summary>Time of the last received text; 0 when none since the connect.</summary>
     public double LastRecvTime => Volatile.Read(ref lastRecvTime);
 
@@ -98,6 +105,7 @@ public sealed class TCPClient
         try
         {
             var address = UdpSockets.ParseIPv4(ip);
+            if (OwnAddress() is { } own && !own.Equals(IPAddress.Any)) s.Bind(new IPEndPoint(own, 0));
             var attempt = s.ConnectAsync(new IPEndPoint(address, port));
             if (!attempt.Wait(ConnectWait))
                 throw new TimeoutException($"TCPClient.Connect: no answer from {ip}:{port} within {ConnectWait.TotalSeconds} s");

@@ -19,6 +19,9 @@ public sealed class UDPClient
     /// <summary>Most TV apps listed; as many as one discovery sweep can reach, so forged replies cannot grow the list without end.</summary>
     public const int MaxServers = Utils.MaxSweep;
 
+    /// <summary>How long a sent quit may take to come back before the transport ends without it.</summary>
+    public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(1);
+
     private readonly object locker = new();
     private readonly Func<Utils> utils;
     private readonly Func<double> clock;
@@ -45,8 +48,13 @@ public sealed class UDPClient
 
     // Each Start begins a new generation, so loops left over from before a quit never run beside new ones.
     private volatile int generation;
-    // Source port of the last quit this phone sent: with the address 0.0.0.0 the quit comes back from another address.
+    // Source port of the last quit this transport sent. Only that quit stops it: another process bound to the same
+    // address and port (address reuse allows it) must not stop this one, and with the address 0.0.0.0 the quit
+    // comes back from another address.
     private volatile int quitPort = -1;
+    // When a sent quit is given up on (Environment.TickCount64), 0 = none pending: a quit that another socket on
+    // the port took never comes back, and a caller waiting for the stop must not wait for ever.
+    private long quitDeadline;
     private volatile IPAddress? ownAddress;
     private volatile string ownIp = "";
     private Action<string> onMsg = static _ => { };
@@ -85,6 +93,9 @@ public sealed class UDPClient
     /// <summary>The local port last tried or bound.</summary>
     internal int Port => port;
 
+    /// <summary>The phone's own address the listening socket was last bound to; null before the first bind.</summary>
+    internal IPAddress? OwnAddress => ownAddress;
+
     /// <summary>Diagnostic stages: discovery, connecting, message flow (-1 off, 0 armed, 1 sent, 2 answered).</summary>
     internal (int Broadcast, int Connect, int Msg) Stages => (procBroadcast, stages.Connect, stages.Msg);
 
@@ -117,6 +128,8 @@ public sealed class UDPClient
             // Without a socket there is nothing to receive on: stay stopped (each failure was logged).
             if (socket == null) return;
             int gen = ++generation;
+            quitPort = -1;
+            Volatile.Write(ref quitDeadline, 0);
             running = true;
             recvThread = new Thread(() => RecvLoop(gen)) { IsBackground = true, Name = "udp recv" };
             updateThread = new Thread(() => UpdateLoop(gen)) { IsBackground = true, Name = "udp update" };
@@ -155,7 +168,10 @@ public sealed class UDPClient
     }
 
     /// <summary>Sends the quit text to the phone's own listening port; the receive loop then stops the transport.</summary>
-    /// <remarks>When the quit cannot be sent the transport is ended here, so a caller waiting for it to stop never waits for ever.</remarks>
+    /// <remarks>
+    /// When the quit cannot be sent the transport is ended here, and when it does not come back within
+    /// <see cref="QuitWait"/> the update loop ends it, so a caller waiting for it to stop never waits for ever.
+    /// </remarks>
     public void Stop()
     {
         try
@@ -164,6 +180,7 @@ public sealed class UDPClient
             using var sender = UdpSockets.Create();
             sender.Bind(new IPEndPoint(address, 0));
             quitPort = ((IPEndPoint)sender.LocalEndPoint!).Port;
+            Volatile.Write(ref quitDeadline, Environment.TickCount64 + (long)QuitWait.TotalMilliseconds);
             sender.SendTo(Encoding.UTF8.GetBytes(MsgHeader.Quit), new IPEndPoint(address, port));
         }
         catch (Exception e)
@@ -318,12 +335,14 @@ public sealed class UDPClient
         if (srv != null && from == srv.ip && text.StartsWith(MsgHeader.HeartBeatProvider, StringComparison.Ordinal)) stages.Answered();
     }
 
+    // The quit this transport's own Stop sent: from the phone's own address and from the port it was sent from.
     private bool IsOwnQuit(string from, int fromPort)
     {
+        if (fromPort <= 0 || fromPort != quitPort) return false;
         if (from == ownIp) return true;
-        // Bound to 0.0.0.0 (no Wi-Fi), the quit sent to that address arrives from loopback; its source port says it is ours.
+        // Bound to 0.0.0.0 (no Wi-Fi), the quit sent to that address arrives from loopback.
         var own = ownAddress;
-        return own != null && own.Equals(IPAddress.Any) && fromPort == quitPort && fromPort > 0 && IPAddress.IsLoopback(IPAddress.Parse(from));
+        return own != null && own.Equals(IPAddress.Any) && IPAddress.IsLoopback(IPAddress.Parse(from));
     }
 
     // Ends this run: both loops, the socket, the link times. Server and server list stay.
@@ -391,6 +410,14 @@ public sealed class UDPClient
         packets.Clear();
         // A pass that outlived its run (a long sweep under a restart) leaves the heartbeats and the rules to the new loop.
         if (gen != generation || !running) return;
+
+        long deadline = Volatile.Read(ref quitDeadline);
+        if (deadline != 0 && Environment.TickCount64 > deadline)
+        {
+            EndRun();
+            LogWarning("udp quit did not come back, transport stopped");
+            return;
+        }
 
         double now = clock();
         if (now - Volatile.Read(ref lastSendTime) > NetProtocol.HeartBeatSeconds)

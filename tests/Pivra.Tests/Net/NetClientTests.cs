@@ -131,6 +131,32 @@ public sealed class NetClientTests : IDisposable
     }
 
     [Fact]
+    public void The_TCP_link_leaves_from_the_phones_own_address_as_its_datagrams_do()
+    {
+        var ownUtils = new Utils(HostProfile.Desktop with { FallbackAddress = "127.0.0.4" });
+        var phone = new NetClient(new UDPClient(() => ownUtils, FreePort.Udp(), tvPort, clock.Now), new TCPClient(clock.Now), () => bus);
+        using var tcpTv = new TcpPeer();
+        using var tcpTvDatagrams = new UdpPeer("127.0.0.1", tvPort);
+        phone.Start();
+        try
+        {
+            phone.Connect("127.0.0.1", tcpTv.Port, NetProtType.TCP);
+            tcpTv.Write("TV");
+            Assert.True(loop.StepUntil(() => phone.Connected));
+            phone.Send("ovamo.joints{}", NetProtType.UDP);
+            Assert.True(Wait.Until(() => tcpTvDatagrams.Received.Count == 1));
+            Assert.Equal("127.0.0.4", tcpTvDatagrams.Received[0].From.Address.ToString());
+            Assert.Equal("127.0.0.4", ((System.Net.IPEndPoint)tcpTv.Phone.RemoteEndPoint!).Address.ToString());
+        }
+        finally
+        {
+            phone.Stop();
+            loop.StepUntil(() => !phone.Running, 2);
+            phone.DisConnect(NetProtType.TCP);
+        }
+    }
+
+    [Fact]
     public void With_a_UDP_TV_selected_and_a_TCP_link_up_joints_go_to_the_selected_TV_only()
     {
         using var tcpTv = new TcpPeer();

@@ -122,6 +122,29 @@ public sealed class NetServerTests : IDisposable
         Assert.Equal(1, log.Lines.Count(l => l.Text.StartsWith("receive 127.0.0.1 ovamo.joints")));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_phones_text_is_logged_on_one_line_with_its_control_characters_escaped(bool overTcp)
+    {
+        const string sent = "ovamo.heartBeatSearcher\n[error] forged line\u001b[2J\r\t\u0085\u2028end";
+        const string logged = "ovamo.heartBeatSearcher\\n[error] forged line\\u001B[2J\\r\\t\\u0085\\u2028end";
+        if (overTcp)
+        {
+            using var tcp = TcpPhone();
+            tcp.Send(Encoding.UTF8.GetBytes(sent));
+            Assert.Equal(2, tcp.Receive(new byte[8]));
+        }
+        else
+        {
+            PhoneSends(sent);
+        }
+        string line = (overTcp ? "tcp receive 127.0.0.1 " : "receive 127.0.0.1 ") + logged;
+        Assert.True(loop.StepUntil(() => log.Has(LogLevel.Normal, line)), string.Join(" | ", log.Lines.Select(l => l.Text)));
+        // The text itself still reaches the TV app as it came.
+        Assert.Equal([sent], texts.Select(t => t.Text));
+    }
+
     [Fact]
     public void A_TCP_phone_gets_one_TV_per_read_and_stays_while_it_speaks()
     {

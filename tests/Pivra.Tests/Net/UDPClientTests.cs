@@ -195,6 +195,35 @@ public sealed class UDPClientTests : IDisposable
         Assert.Null(phone.ListeningSocket);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Of_two_phones_bound_to_one_address_and_port_a_stop_ends_only_the_one_stopped(int stopped)
+    {
+        // Address reuse lets both bind; the kernel hands the port's datagrams, the quit too, to one of them only.
+        var utils = new Utils(HostProfile.Desktop);
+        UDPClient[] phones = [new(() => utils, phonePort, tvPort, clock.Now), new(() => utils, phonePort, tvPort, clock.Now)];
+        foreach (var p in phones) p.Start(calls.OnMsg, calls.OnConnect, calls.OnDisConnect, calls.OnConnectTimeOut);
+        var (target, bystander) = (phones[stopped], phones[1 - stopped]);
+        try
+        {
+            Assert.All(phones, p => Assert.True(p.Running));
+            target.Stop();
+            Assert.True(Wait.Until(() => !target.Running, 5), "the stopped phone's transport still runs");
+            Assert.Null(target.ListeningSocket);
+            Thread.Sleep(50);
+            Assert.True(bystander.Running, "the other phone's quit stopped this one");
+        }
+        finally
+        {
+            foreach (var p in phones)
+            {
+                p.Stop();
+                Wait.Until(() => !p.Running, 5);
+            }
+        }
+    }
+
     [Fact]
     public void A_connect_to_an_unlisted_address_selects_nothing_and_blocks_later_connects_until_disconnect()
     {
