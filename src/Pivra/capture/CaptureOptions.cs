@@ -17,6 +17,9 @@ internal sealed class CaptureOptions
     /// <summary>Key of the build setting naming the back camera (PIVRA_CAMERA_BACK in the environment); empty for none.</summary>
     public const string BackCameraKey = "camera.back";
 
+    // The virtual device that --camera made, which the back camera must not turn away from the user.
+    private string? frontName;
+
     /// <summary>The camera option.</summary>
     public Option<string?> Camera { get; } = new("--camera") { Description = "The camera: a device name, or a video or image file played as one", HelpName = "NAME|FILE" };
 
@@ -67,9 +70,15 @@ internal sealed class CaptureOptions
         }
         if (back.Length == 0) return null;
         // A device of that name first: a V4L2 node is a file too, and must stay a webcam.
-        if (CameraDevices.MarkBackFacing(back)) return null;
-        if (!File.Exists(back)) return $"no camera or file named \"{back}\" for the back camera";
-        CameraDevices.AddVirtual(back, frontFacing: false);
+        var named = CameraDevices.Find(back);
+        if (named != null && (named.Kind == CameraDeviceKind.Webcam || named.Name != frontName))
+            return CameraDevices.MarkBackFacing(back) ? null : $"no camera named \"{back}\" for the back camera";
+        var source = named?.Source ?? back;
+        if (!File.Exists(source)) return $"no camera or file named \"{back}\" for the back camera";
+        // The front camera keeps its picture when the back one is the same file, or one of the same name.
+        var name = Path.GetFileName(Path.GetFullPath(source));
+        if (name == frontName) name += " (back)";
+        CameraDevices.AddVirtual(source, name, frontFacing: false);
         return null;
     }
 
@@ -85,6 +94,7 @@ internal sealed class CaptureOptions
         var device = File.Exists(camera) ? CameraDevices.AddVirtual(camera) : CameraDevices.Find(camera);
         if (device == null) return $"no camera or file named \"{camera}\"";
         CameraDevices.Preferred = device.Name;
+        if (device.Kind != CameraDeviceKind.Webcam) frontName = device.Name;
         return null;
     }
 }

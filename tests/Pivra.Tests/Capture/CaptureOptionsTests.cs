@@ -70,6 +70,45 @@ public sealed class CaptureOptionsTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("same file", "same file")]
+    [InlineData("folder a", "folder b")]
+    [InlineData("same file", "by the front camera's name")]
+    public void A_back_camera_of_the_front_camera_s_file_or_file_name_leaves_the_front_camera_its_picture(string frontFolder, string backFolder)
+    {
+        var front = Path.Combine(dev, frontFolder, "people.jpg");
+        var back = Path.Combine(dev, backFolder, "people.jpg");
+        Directory.CreateDirectory(Path.GetDirectoryName(front)!);
+        File.Copy(Messi, front);
+        if (backFolder == "by the front camera's name") back = "people.jpg";
+        else if (back != front)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(back)!);
+            File.Copy(Vtest, back);
+        }
+        string backSource = back == "people.jpg" ? front : back;
+
+        Assert.Null(Apply("--camera", front, "--back-camera", back));
+
+        using var loop = new CaptureLoop();
+        var cam = new CamManager(true, HostProfile.Desktop);
+        try
+        {
+            foreach (var (facing, expected) in new[] { (true, front), (false, backSource) })
+            {
+                cam.Start(facing);
+                Assert.True(loop.StepUntil(() => cam.HasDevice));
+                var device = ((WebCam)cam.Cam).Texture!.Device!;
+                Assert.Equal((facing, expected), (device.IsFrontFacing, device.Source));
+                cam.Stop();
+            }
+        }
+        finally
+        {
+            cam.Stop();
+        }
+    }
+
     [Fact]
     public void A_name_turns_that_device_away_from_the_user_whether_webcam_or_virtual()
     {
