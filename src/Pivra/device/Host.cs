@@ -43,7 +43,7 @@ public static class Host
 
     /// <summary>
     /// Makes the host that the settings name: "android-sim" is a simulated phone, "other" (or "desktop") the desktop.
-    /// An unknown host, an address that is not IPv4 text or a malformed mask is a <see cref="FormatException"/>.
+    /// An unknown host, or an address or mask that is not dotted IPv4 text, is a <see cref="FormatException"/>.
     /// </summary>
     public static HostProfile FromSettings(BuildSettings settings, Action<int>? endProcess = null)
     {
@@ -53,7 +53,9 @@ public static class Host
         string address = DeviceSettings.ResolveAddress(settings.GetRequiredString(DeviceSettings.AddressKey).Trim());
         DottedIPv4.Parse(address);
         string mask = settings.GetRequiredString(DeviceSettings.MaskKey).Trim();
-        Utils.ToBits(mask);
+        // The sweep reads a short or bare mask ("24") leniently, as a mask that reaches far outside the phone's subnet.
+        if (!DottedIPv4.TryParse(mask, out _))
+            throw new FormatException($"'{mask}' is not a subnet mask (four numbers 0 to 255 joined by dots, like 255.255.255.0)");
         // The simulated phone's Wi-Fi is on the network the settings name: a phone reads its own address, so without
         // this every simulated phone would sit at 127.0.0.1 whatever --address says, among any TV on 127.0.0.x.
         return hostName == DeviceSettings.AndroidSimHost

@@ -62,7 +62,10 @@ public sealed class DeviceSettingsTests : IDisposable
     [InlineData("other", "10.1", "255.255.255.0", "'10.1' is not an IPv4 address")]
     [InlineData("other", "0x7f.1", "255.255.255.0", "'0x7f.1' is not an IPv4 address")]
     [InlineData("other", "127.0.0.01", "255.255.255.0", "'127.0.0.01' is not an IPv4 address")]
-    [InlineData("other", "127.0.0.1", "255.255.256.0", "part 256")]
+    [InlineData("other", "127.0.0.1", "255.255.256.0", "'255.255.256.0' is not a subnet mask")]
+    [InlineData("other", "127.0.0.1", "24", "'24' is not a subnet mask")]
+    [InlineData("android-sim", "127.0.0.1", "255.255.255", "'255.255.255' is not a subnet mask")]
+    [InlineData("other", "127.0.0.1", "mask", "'mask' is not a subnet mask")]
     public void Settings_that_make_no_host_are_format_errors(string host, string address, string mask, string message) =>
         Assert.Contains(message, Assert.Throws<FormatException>(() => Host.FromSettings(Settings(host, address, mask))).Message);
 
