@@ -43,11 +43,14 @@ internal sealed class CaptureOptions
 
     /// <summary>
     /// A first run on a machine without a camera still shows people: with no camera asked for and none facing the user
-    /// found (a back camera does not count), the sample video plays as the camera, and one log line says so.
+    /// found (a back camera does not count, nor a webcam on the simulated phone, whose plug-in serves only the
+    /// virtual devices), the sample video plays as the camera, and one log line says so.
     /// </summary>
     public void UseSampleWhenNoCamera(ParseResult result)
     {
-        if (result.GetValue(Camera) != null || CameraDevices.List().Any(d => d.IsFrontFacing) || !File.Exists(SampleVideo)) return;
+        bool webcamsServed = Engine.Platform.PlatformInfo.IsDesktop;
+        if (result.GetValue(Camera) != null || !File.Exists(SampleVideo)
+            || CameraDevices.List().Any(d => d.IsFrontFacing && (webcamsServed || d.Kind != CameraDeviceKind.Webcam))) return;
         CameraDevices.AddVirtual(SampleVideo);
         Engine.Diagnostics.Log.Info($"No camera found: the sample video {SampleVideo} plays as the camera (--camera picks another).");
     }

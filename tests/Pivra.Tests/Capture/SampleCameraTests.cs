@@ -1,6 +1,9 @@
 using System.CommandLine;
 using Pivra.Capture;
+using Pivra.Device;
+using Pivra.Device.Android;
 using Pivra.Engine.Media;
+using Pivra.Engine.Platform;
 
 namespace Pivra.Tests.Capture;
 
@@ -45,6 +48,26 @@ public sealed class SampleCameraTests : IDisposable
         var camera = Assert.Single(CameraDevices.List());
         Assert.Equal((CaptureOptions.SampleVideo, CameraDeviceKind.VideoFile), (camera.Source, camera.Kind));
         Assert.Single(SampleLines);
+    }
+
+    [Fact]
+    public void The_simulated_phone_whose_plug_in_serves_no_webcam_gets_the_sample_beside_a_webcam()
+    {
+        File.WriteAllText(Path.Combine(dev, "video0"), "");
+        var saved = Host.Current;
+        try
+        {
+            Host.Current = new HostProfile(HostKind.Android, new SimulatedAndroidHost(), "127.0.0.1", "255.255.255.0");
+            Run();
+            var served = Assert.Single(new SimulatedCameraPlugin().GetDevices()!);
+            Assert.True(served.IsFrontFacing);
+            Assert.Equal(CaptureOptions.SampleVideo, ((SimulatedCameraDevice)served).Source.Source);
+            Assert.Single(SampleLines);
+        }
+        finally
+        {
+            Host.Current = saved;
+        }
     }
 
     [Fact]
