@@ -65,7 +65,7 @@ internal sealed class CameraLink
     // A file becomes a virtual camera; either way the chosen device is listed first, so the camera start takes it.
     private string? ChooseCamera()
     {
-        var device = File.Exists(camera) ? CameraDevices.AddVirtual(camera) : CameraDevices.Find(camera);
+        var device = CaptureOptions.Choose(camera);
         if (device == null) return null;
         CameraDevices.Preferred = device.Name;
         return device.Name;

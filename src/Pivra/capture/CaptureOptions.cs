@@ -72,10 +72,9 @@ internal sealed class CaptureOptions
             return e.Message;
         }
         if (back.Length == 0) return null;
-        // A device of that name first: a V4L2 node is a file too, and must stay a webcam.
-        var named = CameraDevices.Find(back);
+        var named = Listed(back);
         if (named != null && (named.Kind == CameraDeviceKind.Webcam || named.Name != frontName))
-            return CameraDevices.MarkBackFacing(back) ? null : $"no camera named \"{back}\" for the back camera";
+            return CameraDevices.MarkBackFacing(named.Name) ? null : $"no camera named \"{back}\" for the back camera";
         var source = named?.Source ?? back;
         if (!File.Exists(source)) return $"no camera or file named \"{back}\" for the back camera";
         // The front camera keeps its picture when the back one is the same file, or one of the same name.
@@ -94,10 +93,26 @@ internal sealed class CaptureOptions
             Engine.Media.Microphone.VirtualSource = microphone;
         }
         if (result.GetValue(Camera) is not { } camera) return null;
-        var device = File.Exists(camera) ? CameraDevices.AddVirtual(camera) : CameraDevices.Find(camera);
+        var device = Choose(camera);
         if (device == null) return $"no camera or file named \"{camera}\"";
         CameraDevices.Preferred = device.Name;
         if (device.Kind != CameraDeviceKind.Webcam) frontName = device.Name;
         return null;
+    }
+
+    /// <summary>
+    /// The camera a user names: a listed webcam (by name or by its node), else a file, which becomes a virtual
+    /// device, else a listed device of that name; null when there is none.
+    /// </summary>
+    public static CameraDevice? Choose(string camera) =>
+        ListedWebcam(camera) ?? (File.Exists(camera) ? CameraDevices.AddVirtual(camera) : CameraDevices.Find(camera));
+
+    private static CameraDevice? Listed(string camera) => ListedWebcam(camera) ?? CameraDevices.Find(camera);
+
+    // A V4L2 node is a file too; read as a video file it gives no picture, so a webcam is looked for first.
+    private static CameraDevice? ListedWebcam(string camera)
+    {
+        var node = Path.GetFullPath(camera);
+        return CameraDevices.List().FirstOrDefault(d => d.Kind == CameraDeviceKind.Webcam && (d.Name == camera || d.Source == node));
     }
 }

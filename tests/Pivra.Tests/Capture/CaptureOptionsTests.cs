@@ -13,10 +13,12 @@ public sealed class CaptureOptionsTests : IDisposable
     private const string Vtest = "/usr/share/doc/opencv-doc/examples/data/vtest.avi";
     private const string Variable = "PIVRA_CAMERA_BACK";
     private readonly string dev = Directory.CreateTempSubdirectory("pivra-dev-").FullName;
+    private readonly string sysfs = Directory.CreateTempSubdirectory("pivra-sysfs-").FullName;
 
     public CaptureOptionsTests()
     {
         CameraDevices.DeviceFolder = dev;
+        CameraDevices.SysfsFolder = sysfs;
         CameraDevices.ClearVirtual();
         CameraDevices.SetBackFacing([]);
         PermissionTool.Reset(HostProfile.Desktop);
@@ -26,11 +28,13 @@ public sealed class CaptureOptionsTests : IDisposable
     {
         Environment.SetEnvironmentVariable(Variable, null);
         CameraDevices.DeviceFolder = "/dev";
+        CameraDevices.SysfsFolder = "/sys/class/video4linux";
         CameraDevices.Preferred = null;
         CameraDevices.ClearVirtual();
         CameraDevices.SetBackFacing([]);
         PermissionTool.Reset();
         Directory.Delete(dev, true);
+        Directory.Delete(sysfs, true);
     }
 
     private static string? Apply(params string[] args)
@@ -107,6 +111,22 @@ public sealed class CaptureOptionsTests : IDisposable
         {
             cam.Stop();
         }
+    }
+
+    [Theory]
+    [InlineData("--camera", true)]
+    [InlineData("--back-camera", false)]
+    public void A_webcam_given_by_its_node_stays_a_webcam(string option, bool facesUser)
+    {
+        var node = Path.Combine(dev, "video0");
+        File.WriteAllText(node, "");
+        Directory.CreateDirectory(Path.Combine(sysfs, "video0"));
+        File.WriteAllText(Path.Combine(sysfs, "video0", "name"), "Test Cam\n");
+
+        Assert.Null(Apply(option, node));
+
+        var device = Assert.Single(CameraDevices.List());
+        Assert.Equal(("Test Cam", CameraDeviceKind.Webcam, node, facesUser), (device.Name, device.Kind, device.Source, device.IsFrontFacing));
     }
 
     [Fact]
