@@ -74,7 +74,8 @@ public sealed class CommandLineTests
     [InlineData("", "--host ios", 2, "unknown host 'ios'")]
     [InlineData("PIVRA_HOST=ios", "", 2, "unknown host 'ios'")]
     [InlineData("PIVRA_PHONE_ADDRESS=not-an-address", "", 2, "'not-an-address' is not an IPv4 address")]
-    [InlineData("PIVRA_PHONE_MASK=255.255.256.0", "", 2, "part 256")]
+    [InlineData("PIVRA_PHONE_MASK=255.255.256.0", "", 2, "'255.255.256.0' is not a subnet mask")]
+    [InlineData("", "--mask 24", 2, "'24' is not a subnet mask")]
     [InlineData("PIVRA_HOST=ios PIVRA_PHONE_ADDRESS=not-an-address", "--host desktop --address 127.0.0.1 --tcp 127.0.0.1:1", 1, null)]
     public void Settings_from_options_and_environment_are_checked(string environment, string options, int code, string? message)
     {
