@@ -42,7 +42,7 @@ internal static partial class DemoCommand
         address.Validators.Add(r =>
         {
             var value = r.GetValueOrDefault<string>();
-            if (!System.Net.IPAddress.TryParse(value, out var ip) || !System.Net.IPAddress.IsLoopback(ip) || ip.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+            if (!DottedIPv4.TryParse(value, out var ip) || !System.Net.IPAddress.IsLoopback(ip))
                 r.AddError($"--address must be an IPv4 loopback address (127.x.x.x), not '{value}'.");
         });
         var command = new Command("demo", "The TV receiver window and the app together on this machine (127.0.0.1)") { address };
@@ -50,12 +50,7 @@ internal static partial class DemoCommand
         capture.AddTo(command);
         command.SetAction(result =>
         {
-            Host.Current = Host.FromSettings(DeviceSettings.Load(new Dictionary<string, string>
-            {
-                [DeviceSettings.AddressKey] = result.GetValue(address)!,
-                [DeviceSettings.HostKey] = DeviceSettings.OtherHost,
-            }));
-            if (capture.Apply(result) is { } error)
+            if ((UseHost(result.GetValue(address)!) ?? capture.Apply(result)) is { } error)
             {
                 Log.Error("pivra demo: " + error);
                 return 2;
@@ -76,6 +71,24 @@ internal static partial class DemoCommand
             }
         });
         return command;
+    }
+
+    // The desktop host at the given address, with the mask of the settings; an error text when they make no host.
+    private static string? UseHost(string address)
+    {
+        try
+        {
+            Host.Current = Host.FromSettings(DeviceSettings.Load(new Dictionary<string, string>
+            {
+                [DeviceSettings.AddressKey] = address,
+                [DeviceSettings.HostKey] = DeviceSettings.OtherHost,
+            }));
+            return null;
+        }
+        catch (Exception e) when (e is FormatException or IOException or InvalidDataException or KeyNotFoundException)
+        {
+            return e.Message;
+        }
     }
 
     private static void Quit(PosixSignalContext context)

@@ -21,6 +21,22 @@ public sealed partial class DemoTests : IDisposable
     [GeneratedRegex(@"TV receiver started \(process (\d+)\)")]
     private static partial Regex ReceiverLine();
 
+    /// <summary>An address or setting the demo cannot take ends it with one line and no receiver, before any window.</summary>
+    [Theory]
+    [InlineData("", "--address 127.1", 1, "--address must be an IPv4 loopback address (127.x.x.x), not '127.1'")]
+    [InlineData("", "--address 0x7f.0.0.1", 1, "--address must be an IPv4 loopback address (127.x.x.x), not '0x7f.0.0.1'")]
+    [InlineData("PIVRA_PHONE_MASK=24", "", 2, "pivra demo: '24' is not a subnet mask")]
+    public void An_address_or_setting_the_demo_cannot_take_is_refused_in_one_line(string environment, string options, int code, string message)
+    {
+        var settings = environment.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .ToDictionary(pair => pair[..pair.IndexOf('=')], pair => (string?)pair[(pair.IndexOf('=') + 1)..]);
+        var (exit, output, errors) = PivraProcess.Run(["demo", .. options.Split(' ', StringSplitOptions.RemoveEmptyEntries)], settings, 20);
+        Assert.Equal(code, exit);
+        Assert.Contains(message, output + errors);
+        Assert.DoesNotContain("Unhandled exception", output + errors);
+        Assert.DoesNotContain("TV receiver started", output + errors);
+    }
+
     [Fact]
     public void Connect_in_the_demo_streams_joints_to_its_receiver_and_a_SIGTERM_ends_both_and_frees_their_ports()
     {
