@@ -81,7 +81,12 @@ public sealed class WebCam : BaseCam
             PermissionTool.RequestCamera();
             while (!PermissionTool.HasCamera) yield return null;
         }
-        while (WebCamTexture.Devices.Count == 0) yield return null;
+        if (WebCamTexture.Devices.Count == 0)
+        {
+            // Otherwise the camera screen stays dark with nothing in the log to say why.
+            Engine.Diagnostics.Log.Warning("No camera device: the camera starts once one appears (pivra camera --list shows them; --camera plays a video or picture file).");
+            while (WebCamTexture.Devices.Count == 0) yield return null;
+        }
         var devices = WebCamTexture.Devices;
         var device = devices.FirstOrDefault(d => d.IsFrontFacing == front) ?? devices[0];
         texture = new WebCamTexture(device.Name, RequestedWidth, RequestedHeight, RequestedFps);

@@ -194,12 +194,13 @@ public sealed class CamManagerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutAnyDeviceTheStartWaitsUntilOneAppears()
+    public void WithoutAnyDeviceTheStartSaysSoOnceAndWaitsUntilOneAppears()
     {
         var cam = Desktop();
         cam.Start(true);
         loop.Step(10);
         Assert.False(cam.HasDevice);
+        Assert.Single(loop.Lines, l => l.StartsWith("No camera device", StringComparison.Ordinal));
 
         CameraDevices.AddVirtual(Messi);
 
