@@ -103,12 +103,12 @@ public sealed class PanelManager
     /// <summary>Stops showing a panel and moves its object behind everything; a panel not shown is left alone.</summary>
     public void Hide(BasePanel panel)
     {
-        int index = showList.IndexOf(panel);
-        if (index < 0) return;
+        if (!showList.Contains(panel)) return;
         panel.OnHide();
         panel.gameObject.SetActive(false);
         panel.gameObject.SetAsFirstSibling();
-        showList.RemoveAt(index);
+        // By the panel, not its old position: its OnHide may have shown or destroyed another panel.
+        showList.Remove(panel);
     }
 
     /// <summary>Hides the panel if shown, then destroys it with its object and frees what nothing uses any more.</summary>

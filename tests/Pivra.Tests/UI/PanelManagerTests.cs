@@ -17,6 +17,7 @@ public sealed class PanelManagerTests : IDisposable
         JournalPanel.TopAction = null;
         JournalPanel.CreateUpdateAction = null;
         JournalPanel.DestroyAction = null;
+        JournalPanel.HideAction = null;
     }
 
     public void Dispose()
@@ -24,6 +25,7 @@ public sealed class PanelManagerTests : IDisposable
         JournalPanel.TopAction = null;
         JournalPanel.CreateUpdateAction = null;
         JournalPanel.DestroyAction = null;
+        JournalPanel.HideAction = null;
         app.Dispose();
     }
 
@@ -180,6 +182,29 @@ public sealed class PanelManagerTests : IDisposable
         Assert.Equal(left, panels.CreateList.Select(p => p.GetType().Name).ToArray());
         Assert.Equal(left, ShowOrder());
         Assert.True(page.gameObject.IsDestroyed && tip.gameObject.IsDestroyed);
+    }
+
+    // A pop-up that opens a page as it goes: the page lands below it in the list, before the pop-up is taken out.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APanelThatShowsOrDestroysAnotherInItsOnHideLeavesExactlyTheOthersShown(bool destroyBelow)
+    {
+        var below = panels.Show<PageA>(false);
+        var popUp = panels.Show<PopUpA>(false);
+        JournalPanel.HideAction = p =>
+        {
+            if (p != popUp) return;
+            if (destroyBelow) panels.Destroy(below);
+            else panels.Show<PageB>(false);
+        };
+
+        panels.Hide(popUp);
+
+        string[] left = destroyBelow ? [] : ["PageA", "PageB"];
+        Assert.Equal(left, ShowOrder());
+        Assert.DoesNotContain(popUp, panels.ShowList);
+        Assert.All(panels.ShowList, p => Assert.True(p.gameObject.ActiveSelf));
     }
 
     [Fact]

@@ -9,6 +9,7 @@ public abstract class JournalPanel : BasePanel
     public static Action<JournalPanel>? TopAction;
     public static Action<JournalPanel>? CreateUpdateAction;
     public static Action<JournalPanel>? DestroyAction;
+    public static Action<JournalPanel>? HideAction;
 
     public object[]? LastArgs { get; private set; }
     public int Shows { get; private set; }
@@ -16,7 +17,11 @@ public abstract class JournalPanel : BasePanel
     public override string path => "Test/" + GetType().Name;
     public override void OnCreate() => Journal.Add("create " + GetType().Name);
     public override void OnShow(object[] args) { Shows++; LastArgs = args; Journal.Add("show " + GetType().Name); }
-    public override void OnHide() => Journal.Add("hide " + GetType().Name);
+    public override void OnHide()
+    {
+        Journal.Add("hide " + GetType().Name);
+        HideAction?.Invoke(this);
+    }
     public override void OnDestroy()
     {
         Journal.Add("destroy " + GetType().Name);
