@@ -1,3 +1,4 @@
+using Pivra.Core;
 using Pivra.Device;
 using Pivra.Engine.Platform;
 using Pivra.Engine.UI;
@@ -51,10 +52,20 @@ public sealed class CamManager
     public bool HasDevice => Cam.HasDevice;
 
     /// <summary>Opens the front-facing (true) or back-facing (false) camera; ignored while a start is held.</summary>
-    public void Start(bool front) => Cam.Start(front);
+    public void Start(bool front)
+    {
+        // A quit from outside the screens (a signal, the window closed) ends the camera's process too.
+        MonoManager.OnQuit -= Stop;
+        MonoManager.OnQuit += Stop;
+        Cam.Start(front);
+    }
 
     /// <summary>Stops the camera.</summary>
-    public void Stop() => Cam.Stop();
+    public void Stop()
+    {
+        MonoManager.OnQuit -= Stop;
+        Cam.Stop();
+    }
 
     /// <summary>Shows the live picture in the element too.</summary>
     public void AddImage(RawImage image) => Cam.AddImage(image);

@@ -58,11 +58,13 @@ public sealed class WebCamTextureTests : IDisposable
         Assert.True(MediaFiles.Within(limit, texture.Update));
         var watch = Stopwatch.StartNew();
 
-        // The clip lasts half a second; past 1.5 s it must have looped at least twice.
-        while (watch.Elapsed < TimeSpan.FromSeconds(1.5)) { texture.Update(); Thread.Sleep(5); }
+        // The clip is 15 frames at 30 a second: 36 frames taken means it looped at least twice, and at its own rate
+        // the 35 frames after the first take 1.17 s. A slow machine only takes longer.
+        Assert.True(MediaFiles.Within(limit, () => { texture.Update(); return texture.FramesTaken >= 36; }), $"{texture.FramesTaken} frames");
+        var took = watch.Elapsed;
 
         Assert.True(texture.IsPlaying);
-        Assert.InRange(texture.FramesTaken, 36, 50);
+        Assert.True(took >= TimeSpan.FromSeconds(1), $"36 frames in {took.TotalSeconds:0.00} s: faster than the clip's frame rate");
         Assert.Empty(log.Errors);
     }
 

@@ -72,7 +72,9 @@ public sealed class FrameTimerTests
         // Frames of a quarter second: the host caps one frame's game time there.
         app.Host.Step((int)(seconds / 0.25f), 0.25f);
         Assert.Equal(expected, completed);
-        Assert.All(elapsed, e => Assert.InRange(e, 0f, 1f));
+        // Each frame reports the time elapsed on the timer's clock, up to its completion at one second.
+        int reports = Math.Min((int)(seconds / 0.25f), 4);
+        Assert.Equal(Enumerable.Range(1, reports).Select(i => i * 0.25f), elapsed);
     }
 
     [Fact]

@@ -28,15 +28,19 @@ public sealed class QuitSignalTests
         var folder = Directory.CreateTempSubdirectory("pivra-quit-");
         try
         {
-            string picture = Path.Combine(folder.FullName, "person.jpg");
-            File.Copy("/usr/share/doc/opencv-doc/examples/data/messi5.jpg", picture);
-            using var link = new PivraProcess("link", "--camera", picture, "--seconds", "120", "--address", OwnAddress());
-            List<int> Camera() => ProcessesNaming(picture).FindAll(pid => pid != link.Process.Id);
+            // A video of a frame every 30 s: its FFmpeg waits for the next frame, so only the link's quit ends it. (A
+            // still picture's FFmpeg ends by itself after one frame, and one that lost its reader ends at its next frame.)
+            string clip = Path.Combine(folder.FullName, "person.mp4");
+            Ffmpeg.Run("-loop", "1", "-framerate", "1/30", "-i", "/usr/share/doc/opencv-doc/examples/data/messi5.jpg",
+                "-frames:v", "2", "-c:v", "libx264", "-pix_fmt", "yuv420p", clip);
+            using var link = new PivraProcess("link", "--camera", clip, "--seconds", "120", "--address", OwnAddress());
+            List<int> Camera() => ProcessesNaming(clip).FindAll(pid => pid != link.Process.Id);
             Assert.True(Wait(() => Camera().Count > 0, 30), "the camera never started");
             Thread.Sleep(1000);
+            Assert.NotEmpty(Camera());
             link.Signal("TERM");
             Assert.True(link.Process.WaitForExit(TimeSpan.FromSeconds(20)), "the link did not end");
-            Assert.Contains(link.Lines, l => l.StartsWith("camera person.jpg: ", StringComparison.Ordinal));
+            Assert.Contains(link.Lines, l => l.StartsWith("camera person.mp4: ", StringComparison.Ordinal));
             Assert.True(Wait(() => Camera().Count == 0, 5), "left running: " + string.Join(", ", Camera()));
         }
         finally

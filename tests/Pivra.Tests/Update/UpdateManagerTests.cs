@@ -26,10 +26,12 @@ public sealed class UpdateManagerTests : IDisposable
         bed.Dispose();
     }
 
-    private HttpsTestServer Serve(string? version, string? log, string? package = null)
+    private HttpsTestServer Serve(string? version, string? log, string? package = null, int pieceDelayMs = 0)
     {
         var server = HttpsTestServer.Start(c =>
         {
+            if (package != null && pieceDelayMs > 0 && c.Request.Path.Value == UpdateSite.Folder + "pivra.apk")
+                return ServeInPieces(c, package, pieceDelayMs);
             string? text = c.Request.Path.Value switch
             {
                 UpdateSite.Folder + "version.txt" => version,
@@ -48,6 +50,21 @@ public sealed class UpdateManagerTests : IDisposable
         bed.Pin(server);
         manager.Server = server.BaseAddress;
         return server;
+    }
+
+    // The whole package in 16 pieces with a pause before each: a download that lasts long enough to report progress.
+    private static async Task ServeInPieces(HttpContext c, string package, int pieceDelayMs)
+    {
+        var bytes = await File.ReadAllBytesAsync(package);
+        c.Response.ContentLength = bytes.Length;
+        if (HttpMethods.IsHead(c.Request.Method)) return;
+        int piece = (bytes.Length + 15) / 16;
+        for (int at = 0; at < bytes.Length; at += piece)
+        {
+            await Task.Delay(pieceDelayMs, c.RequestAborted);
+            await c.Response.Body.WriteAsync(bytes.AsMemory(at, Math.Min(piece, bytes.Length - at)), c.RequestAborted);
+            await c.Response.Body.FlushAsync(c.RequestAborted);
+        }
     }
 
     private void Check()
@@ -152,7 +169,7 @@ public sealed class UpdateManagerTests : IDisposable
         var bytes = new byte[3 << 20];
         new Random(5).NextBytes(bytes);
         File.WriteAllBytes(package, bytes);
-        using var server = Serve("12", "log", package);
+        using var server = Serve("12", "log", package, pieceDelayMs: 100);
         var sim = new SimulatedAndroidHost();
         var saved = Host.Current;
         Host.Current = new HostProfile(HostKind.Android, sim, "127.0.0.1", "255.255.255.0");
@@ -162,7 +179,9 @@ public sealed class UpdateManagerTests : IDisposable
             bed.Pump(() => bed.Events.Contains("DownloadComplete"));
             Assert.Null(manager.downloadReq);
             Assert.Equal(bytes, File.ReadAllBytes(manager.PackageLocalPath));
-            Assert.All(bed.Events.Where(e => e.StartsWith("Downloading")), e => Assert.EndsWith("/" + bytes.Length, e));
+            var progress = bed.Events.Where(e => e.StartsWith("Downloading")).ToList();
+            Assert.NotEmpty(progress);
+            Assert.All(progress, e => Assert.EndsWith("/" + bytes.Length, e));
             Assert.Equal("bytes=0-", server.Requests.Single(r => r.Method == "GET").Range);
 
             manager.Install();
