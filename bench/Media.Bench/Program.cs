@@ -13,6 +13,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        Usage.Check(args, "usage: Media.Bench [SECONDS]   (10 unless given; run under xvfb-run -a)\nA 1280 x 720 virtual camera at 30 fps: frames delivered a second, upload cost, hand-over delay, start latency.", Usage.OptionalPositive);
         double seconds = args.Length > 0 ? double.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 10;
         var clip = MakeClip();
         var device = CameraDevices.AddVirtual(clip, "bench 1280x720");

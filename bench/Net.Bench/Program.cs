@@ -9,6 +9,7 @@ using Pivra.Net;
 
 // The LAN link's figures, from one run on loopback: serialisation of a joints message, Send-to-receipt latency at
 // 60 messages a second, and the CPU the phone's two UDP threads use idle and streaming.
+Usage.Check(args, "usage: Net.Bench   (no arguments)\nJoints serialisation, send-to-receipt latency at 60 messages a second on loopback, the phone's UDP thread CPU, a datagram burst.", a => a.Length == 0);
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 Log.SetSinks();
 

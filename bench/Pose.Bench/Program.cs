@@ -6,6 +6,7 @@ using Pivra.Pose.Bench;
 // Times one detect call (pre-processing, inference, decoding, tracking) on camera-sized frames, wall time and the
 // process's CPU time, then TF.js's wasm backend on the same model and the same input tensors, and prints both with
 // the ratios. CPU time is what a call costs the machine: ONNX Runtime's threads count, spinning or working.
+Usage.Check(args, "usage: Pose.Bench   (no arguments)\nTimes one detect call by ONNX Runtime thread count, against TF.js wasm on the same model, with allocations and memory.", a => a.Length == 0);
 const string OpenCv = "/usr/share/doc/opencv-doc/examples/data";
 const int Calls = 300, SweepCalls = 150, PacedCalls = 90, CameraRate = 30;
 var root = FindRoot();

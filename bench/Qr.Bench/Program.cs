@@ -14,6 +14,7 @@ using ZXing;
 // two camera sizes, for the scanner's decoder (its two views in turn; its luminance pass alone; the whole frame
 // at full size instead) and for ZXing's own reader over a copy of the frame (QR only, and with its defaults);
 // then the frame rate of the scan page in the window host with the back camera playing a 1080 x 1920 video.
+Usage.Check(args, "usage: Qr.Bench   (no arguments; run under xvfb-run -a)\nQR decode per frame at 1080x1920 and 1280x720 with and without a code, against ZXing over a frame copy; then the scan page's frame rate.", a => a.Length == 0);
 const int Runs = 200;
 var text = new TvIdentity().QrText("192.168.100.200", 20002);
 var background = Picture.Load(PhotoFrame.Background);

@@ -10,6 +10,7 @@ using System.Text.RegularExpressions;
 // Threads are counted without the runtime's on-demand workers (tiered JIT, background GC): they start when there is work
 // and end when idle, so they only flicker between samples; all threads are printed beside.
 // The link opens a window: run it under a display (xvfb-run -a).
+Usage.Check(args, "usage: Soak.Bench [SECONDS]   (600 unless given; run under xvfb-run -a)\ntv --headless and link --camera vtest.avi side by side: memory, threads, open files and GC heap every 10 s, their growth, joints sent and received.", Usage.OptionalPositive);
 const string Video = "/usr/share/doc/opencv-doc/examples/data/vtest.avi";
 double seconds = args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 600;
 double settle = Math.Min(120, seconds / 5);

@@ -11,6 +11,7 @@ using Pivra.Update;
 // Package download over loopback HTTPS: the app's downloader against curl, fetching the same file from the same
 // server (a separate process, so this process's memory is the client's alone) in the same run, alternating.
 // Figures: throughput of each (best of the runs), their ratio, the downloader's peak memory and its report rate.
+Usage.Check(args, "usage: Update.Bench [MEGABYTES]   (a whole number, 200 unless given)\nA package over loopback HTTPS: the app's downloader against curl, throughput, ratio, peak memory.", a => a.Length == 0 || (a.Length == 1 && int.TryParse(a[0], NumberStyles.None, CultureInfo.InvariantCulture, out int mb) && mb > 0));
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 Log.SetSinks();
 int megabytes = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;

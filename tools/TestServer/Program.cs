@@ -3,40 +3,52 @@ using Pivra.TestServer;
 
 // A download server on 127.0.0.1 for trying `pivra update` by hand: it serves a version file, an update log and a
 // package (a given file, or random bytes made for the run and deleted at the end) with a certificate made for the run.
-var options = new Dictionary<string, string>();
-for (int i = 0; i + 1 < args.Length; i += 2) options[args[i].TrimStart('-')] = args[i + 1];
-if (args.Contains("--help") || args.Length % 2 != 0)
+if (args.Contains("--help"))
 {
     Console.WriteLine("pivra-test-server [--package FILE | --size MB] [--version N] [--log TEXT] [--port N] [--rate MB_PER_S]");
     Console.WriteLine("  Serves /constantURL/pivra/latest/{version.txt,updateLog.txt,pivra.apk} over HTTPS on 127.0.0.1 until Ctrl+C.");
     Console.WriteLine("  Defaults: 20 MB of random bytes, version 10100, port 8443, unpaced.");
-    return args.Contains("--help") ? 0 : 1;
+    return 0;
+}
+var (options, error) = ServerOptions.Parse(args);
+if (options == null)
+{
+    Console.Error.WriteLine($"pivra-test-server: {error} (--help lists the options)");
+    return 2;
 }
 
 string? made = null;
-string package;
-if (options.TryGetValue("package", out var given))
-{
-    package = Path.GetFullPath(given);
-}
-else
-{
-    long size = (long)(double.Parse(options.GetValueOrDefault("size", "20"), System.Globalization.CultureInfo.InvariantCulture) * 1024 * 1024);
-    package = made = Path.Combine(Path.GetTempPath(), $"pivra-test-package-{Environment.ProcessId}.apk");
-    using var file = File.Create(made);
-    var block = new byte[1 << 20];
-    for (long left = size; left > 0; left -= block.Length)
-    {
-        RandomNumberGenerator.Fill(block);
-        file.Write(block, 0, (int)Math.Min(block.Length, left));
-    }
-}
-
 try
 {
-    long rate = (long)(double.Parse(options.GetValueOrDefault("rate", "0"), System.Globalization.CultureInfo.InvariantCulture) * 1024 * 1024);
-    var site = new UpdateSite(options.GetValueOrDefault("version", "10100"), options.GetValueOrDefault("log", "1. 新版本\n2. Faster detection\n"), package, rate);
-    await using var server = HttpsTestServer.Start(site.Handle, port: int.Parse(options.GetValueOrDefault("port", "8443")));
+    string package;
+    if (options.Package != null)
+    {
+        package = options.Package;
+    }
+    else
+    {
+        package = made = Path.Combine(Path.GetTempPath(), $"pivra-test-package-{Environment.ProcessId}.apk");
+        using var file = File.Create(made);
+        var block = new byte[1 << 20];
+        for (long left = options.SizeBytes; left > 0; left -= block.Length)
+        {
+            RandomNumberGenerator.Fill(block);
+            file.Write(block, 0, (int)Math.Min(block.Length, left));
+        }
+    }
+
+    var site = new UpdateSite(options.Version, options.Log, package, options.RateBytes);
+    HttpsTestServer started;
+    try
+    {
+        started = HttpsTestServer.Start(site.Handle, port: options.Port);
+    }
+    catch (IOException e)
+    {
+        Console.Error.WriteLine($"pivra-test-server: cannot listen on 127.0.0.1:{options.Port}: {e.Message}");
+        return 1;
+    }
+    await using var server = started;
     string sha;
     using (var stream = File.OpenRead(package)) sha = Convert.ToHexStringLower(SHA256.HashData(stream));
     Console.WriteLine($"server  {server.BaseAddress}");

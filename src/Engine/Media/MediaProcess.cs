@@ -11,6 +11,7 @@ namespace Pivra.Engine.Media;
 internal sealed class MediaProcess : IDisposable
 {
     private const int TailLength = 6;
+    private const string Setsid = "/usr/bin/setsid";
     private static readonly TimeSpan exitWait = TimeSpan.FromSeconds(2);
 
     private readonly Process process;
@@ -63,13 +64,21 @@ internal sealed class MediaProcess : IDisposable
     public static MediaProcess Start(string label, string executable, IEnumerable<string> arguments,
         Action<string>? onErrorLine = null)
     {
-        var info = new ProcessStartInfo(executable)
+        // Ctrl+C in a terminal signals the whole foreground process group; an encoder in it would stop at once and
+        // lose the recording the app is about to finish on that same quit. setsid gives the child a session of its
+        // own (it does not fork: a child of this process leads no group), so the owner alone decides when it ends.
+        bool ownSession = OperatingSystem.IsLinux() && File.Exists(Setsid);
+        // setsid itself would start and only then fail; a missing program must still fail here.
+        if (ownSession && FindExecutable(executable) is null)
+            throw new MediaException($"cannot start \"{executable}\": no such program");
+        var info = new ProcessStartInfo(ownSession ? Setsid : executable)
         {
             UseShellExecute = false,
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (ownSession) info.ArgumentList.Add(executable);
         foreach (var argument in arguments) info.ArgumentList.Add(argument);
         Process process;
         try
@@ -81,6 +90,18 @@ internal sealed class MediaProcess : IDisposable
             throw new MediaException($"cannot start \"{executable}\": {e.Message}");
         }
         return new MediaProcess(process, label, onErrorLine);
+    }
+
+    // The file a name stands for: a path as it is, a bare name searched on PATH the way exec would.
+    private static string? FindExecutable(string name)
+    {
+        if (name.Contains('/')) return File.Exists(name) ? name : null;
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
     }
 
     /// <summary>Waits at most the given time for the child to end on its own.</summary>

@@ -5,7 +5,7 @@ namespace Pivra.Tests.Core;
 
 /// <summary>
 /// The <c>./pivra</c> script without a display, over the test's own build: commands that need no window run without a
-/// virtual screen, and a SIGTERM to the script ends what it started.
+/// virtual screen, and a SIGTERM or SIGINT to the script ends what it started.
 /// </summary>
 [Collection(MainThreadCollection.Name)]
 public sealed class LaunchScriptTests : IDisposable
@@ -28,9 +28,12 @@ public sealed class LaunchScriptTests : IDisposable
     private static string OwnAddress() =>
         $"127.{Random.Shared.Next(100, 200)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}";
 
-    private Process Run(string args, string? path = null)
+    // ownGroup: in a process group of its own (setsid), as a terminal's foreground job is, so that the whole group
+    // can be signalled the way Ctrl+C does without reaching the test host.
+    private Process Run(string args, string? path = null, bool ownGroup = false)
     {
-        var start = new ProcessStartInfo(Script) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo(ownGroup ? "setsid" : Script) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (ownGroup) start.ArgumentList.Add(Script);
         foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) start.ArgumentList.Add(a.Replace("IMG", Picture));
         start.Environment["PIVRA_BIN"] = Path.Combine(AppContext.BaseDirectory, "pivra");
         foreach (var name in new[] { "DISPLAY", "WAYLAND_DISPLAY", "PIVRA_NO_XVFB", "PIVRA_PHONE_ADDRESS", "PIVRA_HOST" }) start.Environment.Remove(name);
@@ -69,11 +72,15 @@ public sealed class LaunchScriptTests : IDisposable
     }
 
     [Theory]
-    [InlineData("tv --headless")]
-    [InlineData("tv")]
-    public void A_SIGTERM_to_the_script_ends_the_program_and_its_screen(string args)
+    [InlineData("tv --headless", "TERM", false)]
+    [InlineData("tv", "TERM", false)]
+    [InlineData("tv --headless", "INT", false)]
+    [InlineData("tv", "INT", false)]
+    [InlineData("tv --headless", "INT", true)]
+    [InlineData("tv", "INT", true)]
+    public void A_SIGTERM_or_SIGINT_to_the_script_ends_the_program_and_its_screen(string args, string signal, bool wholeGroup)
     {
-        using var run = Run(args + " --address " + OwnAddress());
+        using var run = Run(args + " --address " + OwnAddress(), ownGroup: wholeGroup);
         using var listening = new ManualResetEventSlim();
         run.OutputDataReceived += (_, e) =>
         {
@@ -86,7 +93,7 @@ public sealed class LaunchScriptTests : IDisposable
         {
             Assert.True(listening.Wait(TimeSpan.FromSeconds(30)), "the TV never listened");
             var started = Descendants(run.Id);
-            using (var term = Process.Start("kill", ["-TERM", run.Id.ToString(CultureInfo.InvariantCulture)])) term.WaitForExit(5000);
+            using (var term = Process.Start("kill", ["-" + signal, "--", (wholeGroup ? "-" : "") + run.Id.ToString(CultureInfo.InvariantCulture)])) term.WaitForExit(5000);
             Assert.True(run.WaitForExit(TimeSpan.FromSeconds(20)), "the script did not end");
             Assert.Equal(0, run.ExitCode);
             var deadline = DateTime.UtcNow.AddSeconds(5);
