@@ -87,4 +87,17 @@ public sealed class CommandLineTests
         if (message == null) Assert.Empty(settingLines);
         else Assert.Contains(message, Assert.Single(settingLines));
     }
+
+    /// <summary>A run time that cannot be streamed for ends with 2 and one line, before any linking.</summary>
+    [Theory]
+    [InlineData("-1")]
+    [InlineData("0")]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    public void A_run_time_that_is_not_above_zero_is_refused(string seconds)
+    {
+        var (exit, _, errors) = PivraProcess.Run(["link", "--seconds", seconds], seconds: 20);
+        Assert.Equal(2, exit);
+        Assert.Contains($"[error] pivra link: --seconds wants a number of seconds above 0, not {seconds}", errors);
+    }
 }
