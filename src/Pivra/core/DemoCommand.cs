@@ -1,17 +1,20 @@
 using System.CommandLine;
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Pivra.Capture;
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
+using Pivra.Engine.Platform;
 
 namespace Pivra.Core;
 
 /// <summary>
 /// <c>pivra demo</c>: the TV-side receiver window and the app together on this machine, both on 127.0.0.1 (or another
 /// loopback address given), so a connect press shows the whole loop. The receiver runs as a child process (one window
-/// per process); it ends with the app, through its own quit, and a SIGTERM or SIGINT to the demo ends both.
+/// per process); it ends with the app, through its own quit, and a SIGTERM or SIGINT to the demo ends both (a demo
+/// killed outright takes the receiver with it too).
 /// </summary>
 internal static partial class DemoCommand
 {
@@ -102,6 +105,7 @@ internal static partial class DemoCommand
     {
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("pivra demo: the program's path is unknown");
         var start = new ProcessStartInfo(self) { UseShellExecute = false };
+        start.Environment[ParentDeath.Variable] = Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(DemoCommand).Assembly.Location);
         foreach (var arg in new[] { "tv", "--address", address, "--window-at", at }) start.ArgumentList.Add(arg);
         var process = Process.Start(start) ?? throw new InvalidOperationException("pivra demo: the receiver did not start");

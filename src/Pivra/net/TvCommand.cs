@@ -4,6 +4,7 @@ using Pivra.Core;
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
+using Pivra.Engine.Platform;
 
 namespace Pivra.Net;
 
@@ -30,6 +31,12 @@ internal static class TvCommand
             {
                 Log.Error("pivra tv: " + error);
                 return 2;
+            }
+            // Started by the demo: the receiver ends with it, even when the demo is killed outright.
+            if (!ParentDeath.Follow())
+            {
+                Log.Info("pivra tv: the program that started the receiver has already ended");
+                return 0;
             }
             using var statsLines = StatsOption.Start(result, stats);
             return result.GetValue(headless)

@@ -16,7 +16,7 @@ public sealed partial class DemoTests : IDisposable
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int Kill(int pid, int signal);
 
-    private const int SIGTERM = 15;
+    private const int SIGTERM = 15, SIGKILL = 9;
 
     [GeneratedRegex(@"TV receiver started \(process (\d+)\)")]
     private static partial Regex ReceiverLine();
@@ -37,8 +37,14 @@ public sealed partial class DemoTests : IDisposable
         Assert.DoesNotContain("TV receiver started", output + errors);
     }
 
-    [Fact]
-    public void Connect_in_the_demo_streams_joints_to_its_receiver_and_a_SIGTERM_ends_both_and_frees_their_ports()
+    /// <summary>
+    /// A SIGTERM ends the demo and then the receiver through their own quits; a demo killed outright still takes the
+    /// receiver with it.
+    /// </summary>
+    [Theory]
+    [InlineData(SIGTERM)]
+    [InlineData(SIGKILL)]
+    public void Connect_in_the_demo_streams_joints_to_its_receiver_and_a_signal_to_the_demo_ends_both_and_frees_their_ports(int signal)
     {
         // A loopback address of its own: the receiver takes the protocol's ports there.
         string address = $"127.{Random.Shared.Next(200, 255)}.{Random.Shared.Next(0, 256)}.1";
@@ -60,12 +66,15 @@ public sealed partial class DemoTests : IDisposable
             Assert.True(match != null, string.Join("\n", Lines()));
             tv = Process.GetProcessById(int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
 
-            Assert.Equal(0, Kill(demo.Process.Id, SIGTERM));
+            Assert.Equal(0, Kill(demo.Process.Id, signal));
             Assert.True(demo.Process.WaitForExit(TimeSpan.FromSeconds(20)), "the demo did not end");
             Assert.True(tv.WaitForExit(TimeSpan.FromSeconds(10)), "the receiver outlived the demo");
-            Assert.Equal(0, demo.Process.ExitCode);
-            // The receiver went through its own quit, not a kill.
-            Assert.Contains(Lines(), l => l.Contains("pivra demo: TV receiver ended (exit code 0)", StringComparison.Ordinal));
+            if (signal == SIGTERM)
+            {
+                Assert.Equal(0, demo.Process.ExitCode);
+                // The receiver went through its own quit, not a kill.
+                Assert.Contains(Lines(), l => l.Contains("pivra demo: TV receiver ended (exit code 0)", StringComparison.Ordinal));
+            }
             // Nothing holds the receiver's ports any more: both can be taken again at once.
             var ip = IPAddress.Parse(address);
             using (var udp = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp)) udp.Bind(new IPEndPoint(ip, Pivra.Net.NetProtocol.TVPort));
