@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Pivra.Engine.Platform;
 
 namespace Pivra.Engine.Media;
 
@@ -69,7 +70,7 @@ internal sealed class MediaProcess : IDisposable
         // own (it does not fork: a child of this process leads no group), so the owner alone decides when it ends.
         bool ownSession = OperatingSystem.IsLinux() && File.Exists(Setsid);
         // setsid itself would start and only then fail; a missing program must still fail here.
-        if (ownSession && FindExecutable(executable) is null)
+        if (ownSession && ProgramPath.Find(executable) is null)
             throw new MediaException($"cannot start \"{executable}\": no such program");
         var info = new ProcessStartInfo(ownSession ? Setsid : executable)
         {
@@ -90,18 +91,6 @@ internal sealed class MediaProcess : IDisposable
             throw new MediaException($"cannot start \"{executable}\": {e.Message}");
         }
         return new MediaProcess(process, label, onErrorLine);
-    }
-
-    // The file a name stands for: a path as it is, a bare name searched on PATH the way exec would.
-    private static string? FindExecutable(string name)
-    {
-        if (name.Contains('/')) return File.Exists(name) ? name : null;
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 
     /// <summary>Waits at most the given time for the child to end on its own.</summary>

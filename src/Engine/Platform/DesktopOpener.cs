@@ -9,16 +9,7 @@ public static class DesktopOpener
     public const string Program = "xdg-open";
 
     /// <summary>The opener's full path, or null when PATH has none.</summary>
-    public static string? Find()
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var candidate = Path.Combine(dir, Program);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
+    public static string? Find() => ProgramPath.Find(Program);
 
     /// <summary>
     /// Hands the target to the opener as one argument (never through a shell) and returns at once; false when there
