@@ -141,16 +141,7 @@ static int Run(string clip, double seconds, double warmup, int threads)
     double drawCpu = spent.Where(t => t.Name.StartsWith("llvmpipe", StringComparison.Ordinal)).Sum(t => t.Seconds);
     double otherCpu = processCpu - poseCpu - drawCpu - (mainCpu - detectMain);
 
-    // The first arrival after a detection's send is its message: the frame before's arrives long before it.
-    var arrived = arrivals.ToArray()[arrivals0..];
-    var delays = new List<double>();
-    int next = 0;
-    foreach (var (sentAt, uploadAt) in fresh)
-    {
-        while (next < arrived.Length && arrived[next] < sentAt) next++;
-        if (next < arrived.Length) delays.Add((arrived[next] - uploadAt) * 1000.0 / Stopwatch.Frequency);
-    }
-    delays.Sort();
+    var delays = Frames.Delays(arrivals.ToArray()[arrivals0..], fresh);
 
     double cores = processCpu / wall, poseCores = poseCpu / wall, median = Frames.Percentile(delays, 0.5);
     double detectRatio = frames == 0 ? 0 : (double)detections / frames;

@@ -10,18 +10,27 @@ using Pivra.Net;
 
 // The camera screen as the app runs it, in the window host (540 x 960): the app's scene and registry, the main
 // screen's connect to a TV receiver on 127.0.0.x, then the camera screen over a virtual camera showing two people.
-// Each frame a new picture of the two people goes into the camera texture. Prints the sustained frame rate, the
-// frame time by phase, and the delay from a frame's upload to its joints' arrival at the receiver.
-const int Warmup = 120, Measured = 900;
+// By default the window is paced as the app paces it (the display's rate, 60 a second under Xvfb) and a new picture
+// of the two people goes into the camera texture 30 times a second, as a camera delivers them. Unpaced, a new picture
+// goes in every frame and the loop runs as fast as it can: the headroom. Prints the sustained frame rate, the frame
+// time by phase, and the delay from a picture's upload to its joints' arrival at the receiver.
+const int Warmup = 120, Measured = 900, CameraRate = 30;
 
 int threads = 0;
-if (args is ["--threads", var given] && int.TryParse(given, out var count) && count > 0) threads = count;
-else if (args.Length > 0)
+bool paced = true, usage = false;
+for (int i = 0; i < args.Length && !usage; i++)
 {
-    Console.WriteLine("usage: Screen.Bench [--threads N]   (the camera screen with two people in view, in the window host; run under xvfb-run -a)");
-    Console.WriteLine("Prints fps, frame time by phase and the upload-to-receiver delay of the joints (median, p99); the pose library");
-    Console.WriteLine("takes the setting pose.threads (its default unless set), or N threads.");
-    return args[0] is "--help" or "-h" ? 0 : 2;
+    if (args[i] is "--threads" && i + 1 < args.Length && int.TryParse(args[++i], out var count) && count > 0) threads = count;
+    else if (args[i] is "--unpaced") paced = false;
+    else usage = true;
+}
+if (usage)
+{
+    Console.WriteLine("usage: Screen.Bench [--unpaced] [--threads N]   (the camera screen with two people in view, in the window host; run under xvfb-run -a)");
+    Console.WriteLine("Prints fps, frame time by phase and the upload-to-receiver delay of the joints (median, p99). The window is paced as");
+    Console.WriteLine("the app's and the camera delivers 30 pictures a second; --unpaced runs the loop unbounded with a new picture every");
+    Console.WriteLine("frame. The pose library takes the setting pose.threads (its default unless set), or N threads.");
+    return args is ["--help"] or ["-h"] ? 0 : 2;
 }
 
 var folder = Directory.CreateTempSubdirectory("pivra-screen-").FullName;
@@ -39,7 +48,8 @@ try
     var device = CameraDevices.AddVirtual(still, "two people");
     CameraDevices.Preferred = device.Name;
 
-    using var host = new WindowHost(new WindowHostOptions { TargetFps = 0, VSync = false, Audio = false, Resizable = false, Title = "Pivra camera screen benchmark" });
+    var options = new WindowHostOptions { Audio = false, Resizable = false, Title = "Pivra camera screen benchmark" };
+    using var host = new WindowHost(paced ? options : options with { TargetFps = 0, VSync = false });
     SceneBuilder.Build(host.Scene);
     if (threads > 0) Pivra.Pose.SkeletonLibrary.Threads = threads;
     var server = host.Scene.Create("NetServer").AddComponent<NetServer>();
@@ -51,7 +61,14 @@ try
         if (text.StartsWith(MsgHeader.Joints, StringComparison.Ordinal)) arrivals.Enqueue(Stopwatch.GetTimestamp());
     };
 
-    void Step() => host.RunFrame(1 / 60.0);
+    var clock = Stopwatch.StartNew();
+    double last = 0;
+    void Step()
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        host.RunFrame(paced ? now - last : 1 / 60.0);
+        last = now;
+    }
     Step();
     // The app's own flow: connect on the main screen finds the TV, and the link's first answer opens the camera screen.
     if (Context.Panel.ShowList.OfType<Pivra.UI.MainPanel3>().FirstOrDefault() is not { } main)
@@ -74,36 +91,60 @@ try
     Thread.Sleep(50);
     int arrivalsBase = arrivals.Count;
 
-    var uploads = new List<long>();
-    var sends = new List<long>();
-    int frameIndex = -1, people2 = 0, withPeople = 0;
+    // Each picture's upload stamp, and each detection's send stamp with the upload of the picture it detected.
+    long upload = 0;
+    int pictureIndex = -1, people2 = 0;
+    double nextPicture = 0;
+    var fresh = new List<(long Sent, long Upload)>();
+    bool measuring = false;
     MonoManager.OnUpdate += () =>
     {
-        frameIndex++;
-        picture.SetPixels(pictures[frameIndex % pictures.Length]);
-        uploads.Add(Stopwatch.GetTimestamp());
+        if (paced)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            if (now < nextPicture) return;
+            // A camera that fell behind delivers its next picture on time again, not a burst of them.
+            nextPicture = Math.Max(nextPicture + 1.0 / CameraRate, now);
+        }
+        pictureIndex++;
+        picture.SetPixels(pictures[pictureIndex % pictures.Length]);
+        upload = Stopwatch.GetTimestamp();
     };
     Context.SkeletonDetecter.Detected += n =>
     {
-        sends.Add(n > 0 ? Stopwatch.GetTimestamp() : long.MaxValue);
-        if (n > 0) withPeople++;
+        if (!measuring || n <= 0) return;
+        fresh.Add((Stopwatch.GetTimestamp(), upload));
         if (n >= 2) people2++;
     };
     for (int i = 0; i < Warmup; i++) Step();
-    int measuredFrom = frameIndex + 1, twoBefore = people2, sentBefore = withPeople;
+    measuring = true;
+    int pictures0 = pictureIndex;
+    long detections0 = Context.SkeletonDetecter.Detections;
     var phases = FramePhases.Measure(host, Step, Measured);
+    measuring = false;
     double seconds = phases.Seconds;
-    int sent = withPeople - sentBefore;
-    for (int i = 0; i < 200 && arrivals.Count < arrivalsBase + sent; i++) Thread.Sleep(5);
+    int sent = fresh.Count, uploaded = pictureIndex - pictures0;
+    long detections = Context.SkeletonDetecter.Detections - detections0;
+    long[] arrived = [];
+    for (int i = 0; i < 200; i++)
+    {
+        arrived = arrivals.ToArray()[arrivalsBase..];
+        if (sent == 0 || arrived.Length > 0 && arrived[^1] >= fresh[^1].Sent) break;
+        Thread.Sleep(5);
+    }
 
-    var delays = Frames.Delays(arrivals.ToArray()[arrivalsBase..], sends, uploads, measuredFrom);
+    var delays = Frames.Delays(arrived, fresh);
     var totals = phases.SortedTotals();
     double fps = Measured / seconds, median = Frames.Percentile(delays, 0.5);
     var screen = Context.Data.Temp.camPanel;
-    Console.WriteLine($"camera screen ({screen?.GetType().Name}, window 540x960): {Measured} frames in {seconds:F2} s = {fps:F1} fps sustained; {people2 - twoBefore} frames with two people, {sent} joints messages, {delays.Count} matched at the receiver");
+    string pace = paced ? $"paced at {host.FrameRate} fps, {CameraRate} pictures a second" : "unpaced, a new picture every frame";
+    Console.WriteLine($"camera screen ({screen?.GetType().Name}, window 540x960, {pace}): {Measured} frames in {seconds:F2} s = {fps:F1} fps sustained");
+    Console.WriteLine($"pictures uploaded {uploaded}, detections {detections}, {sent} with people ({people2} with two), {delays.Count} matched at the receiver");
     Console.WriteLine($"upload -> joints at the receiver: median {median:F2} ms, p99 {Frames.Percentile(delays, 0.99):F2} ms, max {(delays.Count > 0 ? delays[^1] : double.NaN):F2} ms");
-    Console.WriteLine($"frame time (ms): mean {totals.Average():F2}, median {Frames.Percentile(totals, 0.5):F2}, p99 {Frames.Percentile(totals, 0.99):F2}; by phase (mean): update {phases.Update:F2}, render {phases.Render:F2}, end of frame {phases.EndOfFrame:F2} (detector render, read-back, detect, send; overlay render), present {phases.Present:F2}");
-    Console.WriteLine($"goal: >= 60 fps and median < 20 ms -> {(fps >= 60 && median < 20 ? "met" : "NOT met")}; pose library threads {(Pivra.Pose.SkeletonLibrary.Threads > 0 ? Pivra.Pose.SkeletonLibrary.Threads : "default")}; {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
+    Console.WriteLine($"frame time (ms): mean {totals.Average():F2}, median {Frames.Percentile(totals, 0.5):F2}, p99 {Frames.Percentile(totals, 0.99):F2}; by phase (mean): update {phases.Update:F2}, render {phases.Render:F2}, end of frame {phases.EndOfFrame:F2} (detector render, read-back, detect, send; overlay render), present {phases.Present:F2}{(paced ? " (with the wait for the frame's deadline)" : "")}");
+    // A paced window runs at the display's rate at most; within 1 % of it counts as holding it.
+    double goalFps = paced ? 0.99 * host.FrameRate : 60;
+    Console.WriteLine($"goal: >= 60 fps and median < 20 ms -> {(fps >= goalFps && median < 20 ? "met" : "NOT met")}; pose library threads {(Pivra.Pose.SkeletonLibrary.Threads > 0 ? Pivra.Pose.SkeletonLibrary.Threads : "default")}; {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
     if (screen is CamPanel open) open.Back();
     Context.NetClient.Stop();
     server.Release();

@@ -14,18 +14,17 @@ internal static class Frames
         sorted.Count == 0 ? double.NaN : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 
     /// <summary>
-    /// Milliseconds from each frame's upload to its joints' arrival, sorted; frames before <paramref name="measuredFrom"/>
-    /// are left out. A datagram arrives long before the next frame's is sent, so each arrival belongs to the last frame
-    /// sent before it (<paramref name="sends"/> holds long.MaxValue for a frame that sent nothing).
+    /// Milliseconds from each detection's camera upload to its joints' arrival, sorted. The first arrival after a
+    /// detection's send is its message: the message before it arrives long before it is sent.
     /// </summary>
-    public static List<double> Delays(IEnumerable<long> arrivals, List<long> sends, List<long> uploads, int measuredFrom)
+    public static List<double> Delays(long[] arrivals, IEnumerable<(long Sent, long Upload)> detections)
     {
         var delays = new List<double>();
-        int frame = 0;
-        foreach (var at in arrivals)
+        int next = 0;
+        foreach (var (sent, upload) in detections)
         {
-            while (frame + 1 < sends.Count && sends[frame + 1] <= at) frame++;
-            if (frame >= measuredFrom && frame < uploads.Count && sends[frame] <= at) delays.Add((at - uploads[frame]) * 1000.0 / Stopwatch.Frequency);
+            while (next < arrivals.Length && arrivals[next] < sent) next++;
+            if (next < arrivals.Length) delays.Add((arrivals[next] - upload) * 1000.0 / Stopwatch.Frequency);
         }
         delays.Sort();
         return delays;

@@ -32,6 +32,7 @@ public sealed class WindowHost : GameHost
     private readonly RaylibGraphicsDevice graphics;
     private readonly RaylibAudioDevice? audio;
     private readonly DrawList screenList = new();
+    private readonly FramePacer? pacer;
     private int framesDrawn;
     private bool disposed;
 
@@ -65,7 +66,9 @@ public sealed class WindowHost : GameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Position is { } at) Place(at.X, at.Y, options.Width, options.Height);
         FrameRate = PacedRate(options);
-        Raylib.SetTargetFPS(FrameRate);
+        // Raylib's own pace waits a whole period after every frame and so loses each overrun; ours keeps deadlines.
+        Raylib.SetTargetFPS(0);
+        if (FrameRate > 0) pacer = new FramePacer(FrameRate);
         graphics = new RaylibGraphicsDevice();
         if (options.Audio)
         {
@@ -161,6 +164,9 @@ public sealed class WindowHost : GameHost
             }
             if (!QuitRequested) RequestQuit();
         }
+        // Before the swap: the picture goes up on the frame's deadline, and the input Raylib polls after the swap
+        // is the freshest for the next frame.
+        pacer?.EndFrame();
         Raylib.EndDrawing();
     }
 

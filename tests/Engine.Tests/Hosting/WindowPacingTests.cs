@@ -24,4 +24,18 @@ public sealed class WindowPacingTests
         // The display's own rate where it reports one; Xvfb reports none, so 60 there.
         Assert.InRange(host.FrameRate, 24, 500);
     }
+
+    [Fact]
+    public void A_paced_window_runs_no_faster_than_its_rate()
+    {
+        using var host = new WindowHost(new WindowHostOptions { Audio = false, TargetFps = 60, VSync = false, Width = 64, Height = 64 });
+        host.RunFrame(0);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; i < 30; i++)
+            host.RunFrame(1 / 60.0);
+
+        // 30 deadlines 1/60 s apart; sleeps of whole milliseconds may wake up to 1 ms early on the last one.
+        Assert.True(clock.Elapsed.TotalSeconds >= 0.49, $"30 frames at 60 a second took {clock.Elapsed.TotalMilliseconds:F0} ms");
+    }
 }
