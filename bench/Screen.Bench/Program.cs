@@ -14,24 +14,14 @@ using Pivra.Net;
 // of the two people goes into the camera texture 30 times a second, as a camera delivers them. Unpaced, a new picture
 // goes in every frame and the loop runs as fast as it can: the headroom. Prints the sustained frame rate, the frame
 // time by phase, and the delay from a picture's upload to its joints' arrival at the receiver.
-const int Warmup = 120, Measured = 900, CameraRate = 30;
+const int Warmup = 120, Measured = 900;
 
-int threads = 0;
-bool paced = true, usage = false;
-for (int i = 0; i < args.Length && !usage; i++)
-{
-    if (args[i] is "--threads" && i + 1 < args.Length && int.TryParse(args[++i], out var count) && count > 0) threads = count;
-    else if (args[i] is "--unpaced") paced = false;
-    else usage = true;
-}
-if (usage)
-{
-    Console.WriteLine("usage: Screen.Bench [--unpaced] [--threads N]   (the camera screen with two people in view, in the window host; run under xvfb-run -a)");
-    Console.WriteLine("Prints fps, frame time by phase and the upload-to-receiver delay of the joints (median, p99). The window is paced as");
-    Console.WriteLine("the app's and the camera delivers 30 pictures a second; --unpaced runs the loop unbounded with a new picture every");
-    Console.WriteLine("frame. The pose library takes the setting pose.threads (its default unless set), or N threads.");
-    return args is ["--help"] or ["-h"] ? 0 : 2;
-}
+var (paced, threads) = Usage.PaceAndThreads(args, """
+    usage: Screen.Bench [--unpaced] [--threads N]   (the camera screen with two people in view, in the window host; run under xvfb-run -a)
+    Prints fps, frame time by phase and the upload-to-receiver delay of the joints (median, p99). The window is paced as
+    the app's and the camera delivers 30 pictures a second; --unpaced runs the loop unbounded with a new picture every
+    frame. The pose library takes the setting pose.threads (its default unless set), or N threads.
+    """);
 
 var folder = Directory.CreateTempSubdirectory("pivra-screen-").FullName;
 try
@@ -91,55 +81,23 @@ try
     Thread.Sleep(50);
     int arrivalsBase = arrivals.Count;
 
-    // Each picture's upload stamp, and each detection's send stamp with the upload of the picture it detected.
-    long upload = 0;
-    int pictureIndex = -1, people2 = 0;
-    double nextPicture = 0;
-    var fresh = new List<(long Sent, long Upload)>();
-    bool measuring = false;
-    MonoManager.OnUpdate += () =>
-    {
-        if (paced)
-        {
-            double now = clock.Elapsed.TotalSeconds;
-            if (now < nextPicture) return;
-            // A camera that fell behind delivers its next picture on time again, not a burst of them.
-            nextPicture = Math.Max(nextPicture + 1.0 / CameraRate, now);
-        }
-        pictureIndex++;
-        picture.SetPixels(pictures[pictureIndex % pictures.Length]);
-        upload = Stopwatch.GetTimestamp();
-    };
-    Context.SkeletonDetecter.Detected += n =>
-    {
-        if (!measuring || n <= 0) return;
-        fresh.Add((Stopwatch.GetTimestamp(), upload));
-        if (n >= 2) people2++;
-    };
+    var feed = new PictureFeed(picture, pictures, paced ? clock : null, Context.SkeletonDetecter);
     for (int i = 0; i < Warmup; i++) Step();
-    measuring = true;
-    int pictures0 = pictureIndex;
+    feed.Measuring = true;
+    int uploaded0 = feed.Uploaded;
     long detections0 = Context.SkeletonDetecter.Detections;
     var phases = FramePhases.Measure(host, Step, Measured);
-    measuring = false;
+    feed.Measuring = false;
     double seconds = phases.Seconds;
-    int sent = fresh.Count, uploaded = pictureIndex - pictures0;
+    int uploaded = feed.Uploaded - uploaded0;
     long detections = Context.SkeletonDetecter.Detections - detections0;
-    long[] arrived = [];
-    for (int i = 0; i < 200; i++)
-    {
-        arrived = arrivals.ToArray()[arrivalsBase..];
-        if (sent == 0 || arrived.Length > 0 && arrived[^1] >= fresh[^1].Sent) break;
-        Thread.Sleep(5);
-    }
-
-    var delays = Frames.Delays(arrived, fresh);
+    var delays = Frames.Delays(feed.AwaitArrivals(arrivals, arrivalsBase), feed.Detections);
     var totals = phases.SortedTotals();
     double fps = Measured / seconds, median = Frames.Percentile(delays, 0.5);
     var screen = Context.Data.Temp.camPanel;
-    string pace = paced ? $"paced at {host.FrameRate} fps, {CameraRate} pictures a second" : "unpaced, a new picture every frame";
+    string pace = paced ? $"paced at {host.FrameRate} fps, {PictureFeed.CameraRate} pictures a second" : "unpaced, a new picture every frame";
     Console.WriteLine($"camera screen ({screen?.GetType().Name}, window 540x960, {pace}): {Measured} frames in {seconds:F2} s = {fps:F1} fps sustained");
-    Console.WriteLine($"pictures uploaded {uploaded}, detections {detections}, {sent} with people ({people2} with two), {delays.Count} matched at the receiver");
+    Console.WriteLine($"pictures uploaded {uploaded}, detections {detections}, {feed.Detections.Count} with people ({feed.TwoPeople} with two), {delays.Count} matched at the receiver");
     Console.WriteLine($"upload -> joints at the receiver: median {median:F2} ms, p99 {Frames.Percentile(delays, 0.99):F2} ms, max {(delays.Count > 0 ? delays[^1] : double.NaN):F2} ms");
     Console.WriteLine($"frame time (ms): mean {totals.Average():F2}, median {Frames.Percentile(totals, 0.5):F2}, p99 {Frames.Percentile(totals, 0.99):F2}; by phase (mean): update {phases.Update:F2}, render {phases.Render:F2}, end of frame {phases.EndOfFrame:F2} (detector render, read-back, detect, send; overlay render), present {phases.Present:F2}{(paced ? " (with the wait for the frame's deadline)" : "")}");
     // A paced window runs at the display's rate at most; within 1 % of it counts as holding it.
