@@ -91,14 +91,14 @@ public sealed partial class QrConnectTests : IDisposable
 
         var (exit, output, errors) = PivraProcess.Run([
             "--address", subnet + ".1", "--back-camera", code,
-            "--do", "wait:1", "--do", "press:btn_qrScan", "--do", "wait:4",
+            // As long as the connecting test waits: the scan page's camera start and decode take seconds under load.
+            "--do", "wait:1", "--do", "press:btn_qrScan", "--do", "wait:8",
             "--do", "press:btn_not_there"],
             new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dir }, 60);
         output += errors;
 
         Assert.True(exit == 3, $"exit {exit}\n{output}");
-        Assert.Contains("connection guide page 0", output);
-        Assert.Contains("topmost screen: StepPanel", output);
+        Assert.True(output.Contains("connection guide page 0") && output.Contains("topmost screen: StepPanel"), output);
     }
 
     [GeneratedRegex(@"tcp connect callback (\S+)")]
