@@ -19,73 +19,79 @@ var (paced, threads) = Usage.PaceAndThreads(args, """
     """);
 
 var folder = Directory.CreateTempSubdirectory("pivra-road-").FullName;
-var still = Path.Combine(folder, "two-people.png");
-Frames.Ffmpeg("-i", Frames.Astronaut, "-i", Frames.Messi, "-filter_complex", Frames.SideBySide, still);
-// Eight frames of the two people drifting a few pixels, so every upload is a new picture.
-var frames = Enumerable.Range(0, 8).Select(i => Frames.Shifted(Frames.Raw(still), 2 * i)).ToArray();
-
-var options = new WindowHostOptions { Width = 360, Height = 640, Audio = false, Resizable = false, Title = "Pivra road benchmark" };
-using var host = new WindowHost(paced ? options : options with { TargetFps = 0, VSync = false });
-host.Scene.Create("MonoManager").AddComponent<MonoManager>();
-SceneBuilder.AddCaptureObjects(host.Scene);
-using var tv = new LoopbackTv(host.Scene);
-var net = tv.Net;
-var arrivals = tv.Arrivals;
-using var library = new PoseDetector(new PoseOptions { Threads = threads });
-long detectTicks = 0;
-int DetectTimed(ReadOnlySpan<byte> image, int format, int width, int height, int stride, int rotation, ref human record)
+try
 {
-    long start = Stopwatch.GetTimestamp();
-    int n = library.Detect(image, format, width, height, stride, rotation, ref record);
-    detectTicks += Stopwatch.GetTimestamp() - start;
-    return n;
-}
-var road = new OverlayRoad(host.Scene, net, DetectTimed);
-var (cam, detector, renderer) = (road.Cam, road.Detector, road.Renderer);
+    var still = Path.Combine(folder, "two-people.png");
+    Frames.Ffmpeg("-i", Frames.Astronaut, "-i", Frames.Messi, "-filter_complex", Frames.SideBySide, still);
+    // Eight frames of the two people drifting a few pixels, so every upload is a new picture.
+    var frames = Enumerable.Range(0, 8).Select(i => Frames.Shifted(Frames.Raw(still), 2 * i)).ToArray();
 
-var clock = Stopwatch.StartNew();
-double last = 0;
-void Step()
+    var options = new WindowHostOptions { Width = 360, Height = 640, Audio = false, Resizable = false, Title = "Pivra road benchmark" };
+    using var host = new WindowHost(paced ? options : options with { TargetFps = 0, VSync = false });
+    host.Scene.Create("MonoManager").AddComponent<MonoManager>();
+    SceneBuilder.AddCaptureObjects(host.Scene);
+    using var tv = new LoopbackTv(host.Scene);
+    var net = tv.Net;
+    var arrivals = tv.Arrivals;
+    using var library = new PoseDetector(new PoseOptions { Threads = threads });
+    long detectTicks = 0;
+    int DetectTimed(ReadOnlySpan<byte> image, int format, int width, int height, int stride, int rotation, ref human record)
+    {
+        long start = Stopwatch.GetTimestamp();
+        int n = library.Detect(image, format, width, height, stride, rotation, ref record);
+        detectTicks += Stopwatch.GetTimestamp() - start;
+        return n;
+    }
+    var road = new OverlayRoad(host.Scene, net, DetectTimed);
+    var (cam, detector, renderer) = (road.Cam, road.Detector, road.Renderer);
+
+    var clock = Stopwatch.StartNew();
+    double last = 0;
+    void Step()
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        host.RunFrame(paced ? now - last : 1 / 60.0);
+        last = now;
+    }
+    Step();
+    if (!tv.Connect(() => { Step(); Thread.Sleep(1); })) return 1;
+
+    CameraDevices.AddVirtual(still, "road camera");
+    cam.Start(true);
+    detector.Start();
+    renderer.Start();
+    for (int i = 0; i < 600 && !cam.HasDevice; i++) Step();
+    var picture = ((WebCam)cam.Cam).Texture!.Texture!;
+    // Messages of the frames before the count starts are left out.
+    Thread.Sleep(50);
+    int arrivalsBase = arrivals.Count;
+
+    var feed = new PictureFeed(picture, frames, paced ? clock : null, detector);
+    for (int i = 0; i < Warmup; i++) Step();
+    feed.Measuring = true;
+    int uploaded0 = feed.Uploaded;
+    long detectBefore = detectTicks, detections0 = detector.Detections;
+    var phases = FramePhases.Measure(host, Step, Measured);
+    feed.Measuring = false;
+    double seconds = phases.Seconds;
+    long detections = detector.Detections - detections0;
+    double detectMs = detections == 0 ? 0 : (detectTicks - detectBefore) * 1000.0 / Stopwatch.Frequency / detections;
+    var delays = Frames.Delays(feed.AwaitArrivals(arrivals, arrivalsBase), feed.Detections);
+    double fps = Measured / seconds, median = Frames.Percentile(delays, 0.5);
+    string pace = paced ? $"paced at {host.FrameRate} fps, {PictureFeed.CameraRate} pictures a second" : "unpaced, a new picture every frame";
+    Console.WriteLine($"road ({pace}): {Measured} frames in {seconds:F2} s = {fps:F1} fps sustained");
+    Console.WriteLine($"pictures uploaded {feed.Uploaded - uploaded0}, detections {detections}, {feed.Detections.Count} with people ({feed.TwoPeople} with two), {delays.Count} received");
+    Console.WriteLine($"upload -> joints at the receiver: median {median:F2} ms, p99 {Frames.Percentile(delays, 0.99):F2} ms, max {(delays.Count > 0 ? delays[^1] : double.NaN):F2} ms over {delays.Count} detections");
+    Console.WriteLine($"frame phases (mean ms): update {phases.Update:F2}, render {phases.Render:F2}, end of frame {phases.EndOfFrame:F2} (detect {detectMs:F2} a detection; the rest render and read-back of the detector, JSON and send, overlay render), present {phases.Present:F2}{(paced ? " (with the wait for the frame's deadline)" : "")}");
+    // A paced window runs at the display's rate at most; within 1 % of it counts as holding it.
+    double goalFps = paced ? 0.99 * host.FrameRate : 60;
+    Console.WriteLine($"goal: >= 60 fps and median < 20 ms -> {(fps >= goalFps && median < 20 ? "met" : "NOT met")}; pose library threads {library.Threads}");
+    detector.Stop();
+    renderer.Stop();
+    cam.Stop();
+    return 0;
+}
+finally
 {
-    double now = clock.Elapsed.TotalSeconds;
-    host.RunFrame(paced ? now - last : 1 / 60.0);
-    last = now;
+    Directory.Delete(folder, true);
 }
-Step();
-if (!tv.Connect(() => { Step(); Thread.Sleep(1); })) return 1;
-
-CameraDevices.AddVirtual(still, "road camera");
-cam.Start(true);
-detector.Start();
-renderer.Start();
-for (int i = 0; i < 600 && !cam.HasDevice; i++) Step();
-var picture = ((WebCam)cam.Cam).Texture!.Texture!;
-// Messages of the frames before the count starts are left out.
-Thread.Sleep(50);
-int arrivalsBase = arrivals.Count;
-
-var feed = new PictureFeed(picture, frames, paced ? clock : null, detector);
-for (int i = 0; i < Warmup; i++) Step();
-feed.Measuring = true;
-int uploaded0 = feed.Uploaded;
-long detectBefore = detectTicks, detections0 = detector.Detections;
-var phases = FramePhases.Measure(host, Step, Measured);
-feed.Measuring = false;
-double seconds = phases.Seconds;
-long detections = detector.Detections - detections0;
-double detectMs = detections == 0 ? 0 : (detectTicks - detectBefore) * 1000.0 / Stopwatch.Frequency / detections;
-var delays = Frames.Delays(feed.AwaitArrivals(arrivals, arrivalsBase), feed.Detections);
-double fps = Measured / seconds, median = Frames.Percentile(delays, 0.5);
-string pace = paced ? $"paced at {host.FrameRate} fps, {PictureFeed.CameraRate} pictures a second" : "unpaced, a new picture every frame";
-Console.WriteLine($"road ({pace}): {Measured} frames in {seconds:F2} s = {fps:F1} fps sustained");
-Console.WriteLine($"pictures uploaded {feed.Uploaded - uploaded0}, detections {detections}, {feed.Detections.Count} with people ({feed.TwoPeople} with two), {delays.Count} received");
-Console.WriteLine($"upload -> joints at the receiver: median {median:F2} ms, p99 {Frames.Percentile(delays, 0.99):F2} ms, max {(delays.Count > 0 ? delays[^1] : double.NaN):F2} ms over {delays.Count} detections");
-Console.WriteLine($"frame phases (mean ms): update {phases.Update:F2}, render {phases.Render:F2}, end of frame {phases.EndOfFrame:F2} (detect {detectMs:F2} a detection; the rest render and read-back of the detector, JSON and send, overlay render), present {phases.Present:F2}{(paced ? " (with the wait for the frame's deadline)" : "")}");
-// A paced window runs at the display's rate at most; within 1 % of it counts as holding it.
-double goalFps = paced ? 0.99 * host.FrameRate : 60;
-Console.WriteLine($"goal: >= 60 fps and median < 20 ms -> {(fps >= goalFps && median < 20 ? "met" : "NOT met")}; pose library threads {library.Threads}");
-detector.Stop();
-renderer.Stop();
-cam.Stop();
-Directory.Delete(folder, true);
-return 0;
