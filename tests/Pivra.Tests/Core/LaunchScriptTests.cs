@@ -29,13 +29,15 @@ public sealed class LaunchScriptTests : IDisposable
         $"127.{Random.Shared.Next(100, 200)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}";
 
     // ownGroup: in a process group of its own (setsid), as a terminal's foreground job is, so that the whole group
-    // can be signalled the way Ctrl+C does without reaching the test host.
-    private Process Run(string args, string? path = null, bool ownGroup = false)
+    // can be signalled the way Ctrl+C does without reaching the test host. build: the script sets up and builds the
+    // app itself rather than running the test's build.
+    private Process Run(string args, string? path = null, bool ownGroup = false, bool build = false)
     {
         var start = new ProcessStartInfo(ownGroup ? "setsid" : Script) { RedirectStandardOutput = true, RedirectStandardError = true };
         if (ownGroup) start.ArgumentList.Add(Script);
         foreach (var a in args.Split(' ', StringSplitOptions.RemoveEmptyEntries)) start.ArgumentList.Add(a.Replace("IMG", Picture));
-        start.Environment["PIVRA_BIN"] = Path.Combine(AppContext.BaseDirectory, "pivra");
+        if (build) start.Environment.Remove("PIVRA_BIN");
+        else start.Environment["PIVRA_BIN"] = Path.Combine(AppContext.BaseDirectory, "pivra");
         foreach (var name in new[] { "DISPLAY", "WAYLAND_DISPLAY", "PIVRA_NO_XVFB", "PIVRA_PHONE_ADDRESS", "PIVRA_HOST" }) start.Environment.Remove(name);
         if (path != null) start.Environment["PATH"] = path + ":" + Environment.GetEnvironmentVariable("PATH");
         return Process.Start(start)!;
@@ -103,6 +105,38 @@ public sealed class LaunchScriptTests : IDisposable
         finally
         {
             if (!run.HasExited) run.Kill(true);
+        }
+    }
+
+    [Fact]
+    public void A_launch_that_builds_does_not_hold_up_the_next_while_its_program_runs()
+    {
+        // Launches wait for one another's set-up and build; the program a launch then runs must not hold that turn.
+        using var first = Run("tv --headless --address " + OwnAddress(), build: true);
+        using var listening = new ManualResetEventSlim();
+        first.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.StartsWith("listening ", StringComparison.Ordinal) == true) listening.Set();
+        };
+        first.ErrorDataReceived += (_, _) => { };
+        first.BeginOutputReadLine();
+        first.BeginErrorReadLine();
+        try
+        {
+            // A first build of the app on a fresh clone takes a while.
+            Assert.True(listening.Wait(TimeSpan.FromSeconds(300)), "the TV never listened");
+            using var second = Run("--help", build: true);
+            _ = second.StandardOutput.ReadToEndAsync();
+            _ = second.StandardError.ReadToEndAsync();
+            bool ended = second.WaitForExit(TimeSpan.FromSeconds(120));
+            if (!ended) second.Kill(true);
+            Assert.True(ended, "the second launch waited for the first one's program");
+            Assert.Equal(0, second.ExitCode);
+        }
+        finally
+        {
+            first.Kill(true);
+            first.WaitForExit(10000);
         }
     }
 
