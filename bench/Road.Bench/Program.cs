@@ -45,33 +45,27 @@ try
     var road = new OverlayRoad(host.Scene, net, DetectTimed);
     var (cam, detector, renderer) = (road.Cam, road.Detector, road.Renderer);
 
-    var clock = Stopwatch.StartNew();
-    double last = 0;
-    void Step()
-    {
-        double now = clock.Elapsed.TotalSeconds;
-        host.RunFrame(paced ? now - last : 1 / 60.0);
-        last = now;
-    }
-    Step();
-    if (!tv.Connect(() => { Step(); Thread.Sleep(1); })) return 1;
+    var clock = paced ? Stopwatch.StartNew() : null;
+    var step = FramePhases.Stepper(host, clock);
+    step();
+    if (!tv.Connect(() => { step(); Thread.Sleep(1); })) return 1;
 
     CameraDevices.AddVirtual(still, "road camera");
     cam.Start(true);
     detector.Start();
     renderer.Start();
-    for (int i = 0; i < 600 && !cam.HasDevice; i++) Step();
+    for (int i = 0; i < 600 && !cam.HasDevice; i++) step();
     var picture = ((WebCam)cam.Cam).Texture!.Texture!;
     // Messages of the frames before the count starts are left out.
     Thread.Sleep(50);
     int arrivalsBase = arrivals.Count;
 
-    var feed = new PictureFeed(picture, frames, paced ? clock : null, detector);
-    for (int i = 0; i < Warmup; i++) Step();
+    var feed = new PictureFeed(picture, frames, clock, detector);
+    for (int i = 0; i < Warmup; i++) step();
     feed.Measuring = true;
     int uploaded0 = feed.Uploaded;
     long detectBefore = detectTicks, detections0 = detector.Detections;
-    var phases = FramePhases.Measure(host, Step, Measured);
+    var phases = FramePhases.Measure(host, step, Measured);
     feed.Measuring = false;
     double seconds = phases.Seconds;
     long detections = detector.Detections - detections0;

@@ -51,15 +51,9 @@ try
         if (text.StartsWith(MsgHeader.Joints, StringComparison.Ordinal)) arrivals.Enqueue(Stopwatch.GetTimestamp());
     };
 
-    var clock = Stopwatch.StartNew();
-    double last = 0;
-    void Step()
-    {
-        double now = clock.Elapsed.TotalSeconds;
-        host.RunFrame(paced ? now - last : 1 / 60.0);
-        last = now;
-    }
-    Step();
+    var clock = paced ? Stopwatch.StartNew() : null;
+    var step = FramePhases.Stepper(host, clock);
+    step();
     // The app's own flow: connect on the main screen finds the TV, and the link's first answer opens the camera screen.
     if (Context.Panel.ShowList.OfType<Pivra.UI.MainPanel3>().FirstOrDefault() is not { } main)
     {
@@ -69,7 +63,7 @@ try
     main.connectBtn.OnClick.Invoke();
     for (int i = 0; i < 3000 && !(Context.Data.Temp.camPanel != null && Context.Cam.HasDevice); i++)
     {
-        Step();
+        step();
         Thread.Sleep(2);
     }
     if (Context.Data.Temp.camPanel == null || !Context.Cam.HasDevice)
@@ -81,12 +75,12 @@ try
     Thread.Sleep(50);
     int arrivalsBase = arrivals.Count;
 
-    var feed = new PictureFeed(picture, pictures, paced ? clock : null, Context.SkeletonDetecter);
-    for (int i = 0; i < Warmup; i++) Step();
+    var feed = new PictureFeed(picture, pictures, clock, Context.SkeletonDetecter);
+    for (int i = 0; i < Warmup; i++) step();
     feed.Measuring = true;
     int uploaded0 = feed.Uploaded;
     long detections0 = Context.SkeletonDetecter.Detections;
-    var phases = FramePhases.Measure(host, Step, Measured);
+    var phases = FramePhases.Measure(host, step, Measured);
     feed.Measuring = false;
     double seconds = phases.Seconds;
     int uploaded = feed.Uploaded - uploaded0;

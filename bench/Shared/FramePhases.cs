@@ -18,6 +18,23 @@ internal sealed class FramePhases
     /// <summary>Each frame's whole time in milliseconds, sorted.</summary>
     public List<double> SortedTotals() => [.. frames.Select(f => f.TotalMs).Order()];
 
+    /// <summary>A frame step: on a paced run's clock, a frame covering the real time since the last step; else 1/60 s.</summary>
+    public static Action Stepper(GameHost host, Stopwatch? clock)
+    {
+        double last = 0;
+        return () =>
+        {
+            if (clock == null)
+            {
+                host.RunFrame(1 / 60.0);
+                return;
+            }
+            double now = clock.Elapsed.TotalSeconds;
+            host.RunFrame(now - last);
+            last = now;
+        };
+    }
+
     /// <summary>Runs <paramref name="count"/> frames with <paramref name="step"/> and keeps their timings.</summary>
     public static FramePhases Measure(GameHost host, Action step, int count)
     {
