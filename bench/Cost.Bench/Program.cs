@@ -69,23 +69,16 @@ static int Run(string clip, double seconds, double warmup, int threads)
     var road = new OverlayRoad(host.Scene, net, DetectTimed);
     var (cam, detector, renderer) = (road.Cam, road.Detector, road.Renderer);
 
-    var clock = Stopwatch.StartNew();
-    double last = 0;
-    void Step()
-    {
-        double now = clock.Elapsed.TotalSeconds;
-        host.RunFrame(now - last);
-        last = now;
-    }
-    Step();
-    if (!tv.Connect(Step)) return 1;
+    var step = FramePhases.Stepper(host, Stopwatch.StartNew());
+    step();
+    if (!tv.Connect(step)) return 1;
 
     CameraDevices.AddVirtual(clip, "cost camera");
     CameraDevices.Preferred = "cost camera";
     cam.Start(true);
     detector.Start();
     renderer.Start();
-    for (int i = 0; i < 600 && !cam.HasDevice; i++) Step();
+    for (int i = 0; i < 600 && !cam.HasDevice; i++) step();
     var texture = ((WebCam)cam.Cam).Texture;
     if (texture?.ProcessId is not { } decoder)
     {
@@ -108,7 +101,7 @@ static int Run(string clip, double seconds, double warmup, int threads)
         if (measuring && n > 0) fresh.Add((Stopwatch.GetTimestamp(), upload));
     };
     var warm = Stopwatch.StartNew();
-    while (warm.Elapsed.TotalSeconds < warmup) Step();
+    while (warm.Elapsed.TotalSeconds < warmup) step();
 
     measuring = true;
     long frames0 = texture.FramesTaken, detections0 = detector.Detections, sent0 = detector.MessagesSent;
@@ -122,7 +115,7 @@ static int Run(string clip, double seconds, double warmup, int threads)
     double process0 = Environment.CpuUsage.TotalTime.TotalSeconds, decoder0 = ThreadCpu.OfProcess(decoder), detect0 = detectCpu;
     string load0 = File.ReadAllText("/proc/loadavg").Trim();
     var window = Stopwatch.StartNew();
-    while (window.Elapsed.TotalSeconds < seconds) Step();
+    while (window.Elapsed.TotalSeconds < seconds) step();
     double wall = window.Elapsed.TotalSeconds;
     double processCpu = Environment.CpuUsage.TotalTime.TotalSeconds - process0;
     var threads1 = ThreadCpu.All();

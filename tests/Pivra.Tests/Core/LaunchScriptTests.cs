@@ -83,14 +83,7 @@ public sealed class LaunchScriptTests : IDisposable
     public void A_SIGTERM_or_SIGINT_to_the_script_ends_the_program_and_its_screen(string args, string signal, bool wholeGroup)
     {
         using var run = Run(args + " --address " + OwnAddress(), ownGroup: wholeGroup);
-        using var listening = new ManualResetEventSlim();
-        run.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data?.StartsWith("listening ", StringComparison.Ordinal) == true) listening.Set();
-        };
-        run.ErrorDataReceived += (_, _) => { };
-        run.BeginOutputReadLine();
-        run.BeginErrorReadLine();
+        using var listening = Listening(run);
         try
         {
             Assert.True(listening.Wait(TimeSpan.FromSeconds(30)), "the TV never listened");
@@ -113,14 +106,7 @@ public sealed class LaunchScriptTests : IDisposable
     {
         // Launches wait for one another's set-up and build; the program a launch then runs must not hold that turn.
         using var first = Run("tv --headless --address " + OwnAddress(), build: true);
-        using var listening = new ManualResetEventSlim();
-        first.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data?.StartsWith("listening ", StringComparison.Ordinal) == true) listening.Set();
-        };
-        first.ErrorDataReceived += (_, _) => { };
-        first.BeginOutputReadLine();
-        first.BeginErrorReadLine();
+        using var listening = Listening(first);
         try
         {
             // A first build of the app on a fresh clone takes a while.
@@ -138,6 +124,20 @@ public sealed class LaunchScriptTests : IDisposable
             first.Kill(true);
             first.WaitForExit(10000);
         }
+    }
+
+    // Set once the TV receiver the process runs says it listens; the process's output is read from here on.
+    private static ManualResetEventSlim Listening(Process run)
+    {
+        var listening = new ManualResetEventSlim();
+        run.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.StartsWith("listening ", StringComparison.Ordinal) == true) listening.Set();
+        };
+        run.ErrorDataReceived += (_, _) => { };
+        run.BeginOutputReadLine();
+        run.BeginErrorReadLine();
+        return listening;
     }
 
     private static bool Alive(int pid) => File.Exists($"/proc/{pid}/stat") && !File.ReadAllText($"/proc/{pid}/stat").Contains(") Z ", StringComparison.Ordinal);
