@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Pivra.Pose;
 
 /// <summary>
@@ -16,6 +20,9 @@ internal sealed class FramePreprocessor
     private readonly int halfWidth;
     private readonly int halfHeight;
     private readonly float[] half;
+    // The last two lines of the halved frame sampled along an input row's taps, and the offsets they came from.
+    private readonly float[][] lines = new float[2][];
+    private readonly int[] lineAt = new int[2];
     private readonly Dictionary<(NetworkShape, int), (Tap[] Outer, Tap[] Inner)> taps = [];
 
     public FramePreprocessor(int frameWidth, int frameHeight)
@@ -24,7 +31,7 @@ internal sealed class FramePreprocessor
         this.frameHeight = frameHeight;
         halfWidth = frameWidth / 2;
         halfHeight = frameHeight / 2;
-        half = new float[halfWidth * halfHeight * 3];
+        half = new float[halfWidth * halfHeight * 4];
     }
 
     /// <summary>Works out the sampling of a shape and rotation ahead, so that <see cref="Fill"/> allocates nothing for it.</summary>
@@ -42,24 +49,56 @@ internal sealed class FramePreprocessor
         Halve(frame, stride);
         var (outer, inner) = Taps(shape, rotation);
         int plane = shape.Width * shape.Height;
-        var source = half;
+        // Each input row blends two lines of the halved frame, each first sampled along the inner taps; neighbouring
+        // rows share their lines, so every line is sampled once. The sums are done in the order of the plain
+        // per-pixel formula, so the input is the same to the bit.
+        lineAt[0] = lineAt[1] = -1;
+        ref var red = ref MemoryMarshal.GetArrayDataReference(input);
+        var scale = Vector128.Create(PixelScale);
+        var offset = Vector128.Create(PixelOffset);
         for (var ty = 0; ty < shape.ContentHeight; ty++)
         {
             var a = outer[ty];
+            var first = Line(a.First, inner, keep: Slot(a.Second));
+            var second = Line(a.Second, inner, keep: first);
+            ref var near = ref MemoryMarshal.GetArrayDataReference(lines[first]);
+            ref var far = ref MemoryMarshal.GetArrayDataReference(lines[second]);
+            var weight = Vector128.Create(a.Weight);
             var rowStart = (ty + shape.OffsetY) * shape.Width + shape.OffsetX;
             for (var tx = 0; tx < shape.ContentWidth; tx++)
             {
-                var b = inner[tx];
-                int p00 = a.First + b.First, p01 = a.First + b.Second, p10 = a.Second + b.First, p11 = a.Second + b.Second;
-                var at = rowStart + tx;
-                for (var c = 0; c < 3; c++)
-                {
-                    var near = source[p00 + c] + (source[p01 + c] - source[p00 + c]) * b.Weight;
-                    var far = source[p10 + c] + (source[p11 + c] - source[p10 + c]) * b.Weight;
-                    input[c * plane + at] = (near + (far - near) * a.Weight) * PixelScale - PixelOffset;
-                }
+                var n = Vector128.LoadUnsafe(ref near, (nuint)(4 * tx));
+                var f = Vector128.LoadUnsafe(ref far, (nuint)(4 * tx));
+                var value = (n + (f - n) * weight) * scale - offset;
+                ref var at = ref Unsafe.Add(ref red, rowStart + tx);
+                at = value.GetElement(0);
+                Unsafe.Add(ref at, plane) = value.GetElement(1);
+                Unsafe.Add(ref at, 2 * plane) = value.GetElement(2);
             }
         }
+    }
+
+    // The slot holding the halved-frame line at this offset, or -1.
+    private int Slot(int line) => lineAt[0] == line ? 0 : lineAt[1] == line ? 1 : -1;
+
+    // The slot holding the line at this offset sampled along the inner taps; a line not held yet goes into the slot
+    // other than keep.
+    private int Line(int line, Tap[] inner, int keep)
+    {
+        var slot = Slot(line);
+        if (slot >= 0) return slot;
+        slot = keep == 0 ? 1 : 0;
+        lineAt[slot] = line;
+        ref var source = ref MemoryMarshal.GetArrayDataReference(half);
+        ref var row = ref MemoryMarshal.GetArrayDataReference(lines[slot]);
+        for (var tx = 0; tx < inner.Length; tx++)
+        {
+            var b = inner[tx];
+            var p0 = Vector128.LoadUnsafe(ref source, (nuint)(line + b.First));
+            var p1 = Vector128.LoadUnsafe(ref source, (nuint)(line + b.Second));
+            (p0 + (p1 - p0) * Vector128.Create(b.Weight)).StoreUnsafe(ref row, (nuint)(4 * tx));
+        }
+        return slot;
     }
 
     // The bilinear taps of every input row (outer) and column (inner) in the halved frame, as offsets into it. Each
@@ -82,12 +121,17 @@ internal sealed class FramePreprocessor
         for (var tx = 0; tx < inner.Length; tx++)
             inner[tx] = turned ? RowTap(tx, step, innerReversed) : ColumnTap(tx, step, innerReversed);
         taps[key] = (outer, inner);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            if ((lines[i]?.Length ?? 0) < 4 * inner.Length)
+                lines[i] = new float[4 * inner.Length];
+        }
         return (outer, inner);
     }
 
-    private Tap RowTap(int index, float step, bool reversed) => Tap.Along(index, step, halfHeight, reversed, halfWidth * 3);
+    private Tap RowTap(int index, float step, bool reversed) => Tap.Along(index, step, halfHeight, reversed, halfWidth * 4);
 
-    private Tap ColumnTap(int index, float step, bool reversed) => Tap.Along(index, step, halfWidth, reversed, 3);
+    private Tap ColumnTap(int index, float step, bool reversed) => Tap.Along(index, step, halfWidth, reversed, 4);
 
     private readonly record struct Tap(int First, int Second, float Weight)
     {
@@ -104,19 +148,35 @@ internal sealed class FramePreprocessor
         }
     }
 
+    // 2 x 2 averages, four floats a pixel (the fourth unused) so a pixel loads as one vector; two pixels at a time
+    // from 16 bytes of each of two rows.
     private void Halve(ReadOnlySpan<byte> frame, int stride)
     {
+        var quarter = Vector128.Create(0.25f);
+        ref var to = ref MemoryMarshal.GetArrayDataReference(half);
         for (var y = 0; y < halfHeight; y++)
         {
             var top = frame.Slice(2 * y * stride, frameWidth * 4);
             var bottom = frame.Slice((2 * y + 1) * stride, frameWidth * 4);
-            var row = half.AsSpan(y * halfWidth * 3, halfWidth * 3);
-            for (var x = 0; x < halfWidth; x++)
+            ref var row = ref Unsafe.Add(ref to, y * halfWidth * 4);
+            var x = 0;
+            for (; x + 1 < halfWidth; x += 2)
+            {
+                var t = Vector128.Create(top.Slice(8 * x, 16));
+                var b = Vector128.Create(bottom.Slice(8 * x, 16));
+                var left = Vector128.WidenLower(t) + Vector128.WidenLower(b);
+                var right = Vector128.WidenUpper(t) + Vector128.WidenUpper(b);
+                var l = Vector128.WidenLower(left) + Vector128.WidenUpper(left);
+                var r = Vector128.WidenLower(right) + Vector128.WidenUpper(right);
+                (Vector128.ConvertToSingle(l.AsInt32()) * quarter).StoreUnsafe(ref row, (nuint)(4 * x));
+                (Vector128.ConvertToSingle(r.AsInt32()) * quarter).StoreUnsafe(ref row, (nuint)(4 * x + 4));
+            }
+            for (; x < halfWidth; x++)
             {
                 var s = 8 * x;
-                row[3 * x] = (top[s] + top[s + 4] + bottom[s] + bottom[s + 4]) * 0.25f;
-                row[3 * x + 1] = (top[s + 1] + top[s + 5] + bottom[s + 1] + bottom[s + 5]) * 0.25f;
-                row[3 * x + 2] = (top[s + 2] + top[s + 6] + bottom[s + 2] + bottom[s + 6]) * 0.25f;
+                ref var pixel = ref Unsafe.Add(ref row, 4 * x);
+                for (var c = 0; c < 4; c++)
+                    Unsafe.Add(ref pixel, c) = (top[s + c] + top[s + c + 4] + bottom[s + c] + bottom[s + c + 4]) * 0.25f;
             }
         }
     }

@@ -39,6 +39,51 @@ public sealed class FramePreprocessorTests
         Assert.Equal(-FramePreprocessor.PixelOffset, actual[0]);
     }
 
+    [Theory]
+    [InlineData(360, 640)]
+    [InlineData(640, 360)]
+    [InlineData(362, 640)]
+    public void The_input_is_the_halved_frame_sampled_bilinearly_at_pixel_centres(int width, int height)
+    {
+        var frame = new byte[width * height * 4];
+        new Random(width).NextBytes(frame);
+        var shape = NetworkShape.For(width, height, 256);
+        var actual = Fill(new FramePreprocessor(width, height), frame, width, 0, shape);
+
+        int halfWidth = width / 2, halfHeight = height / 2;
+        float Half(int x, int y, int c)
+        {
+            int at = (2 * y * width + 2 * x) * 4 + c, below = at + width * 4;
+            return (frame[at] + frame[at + 4] + frame[below] + frame[below + 4]) / 4f;
+        }
+        var step = halfHeight / (float)shape.ContentHeight;
+        (int, int, float) Taps(int i, int length)
+        {
+            var position = Math.Clamp((i + 0.5f) * step - 0.5f, 0f, length - 1);
+            var first = (int)position;
+            return (first, Math.Min(first + 1, length - 1), position - first);
+        }
+        var plane = shape.Width * shape.Height;
+        var worst = 0f;
+        for (var ty = 0; ty < shape.ContentHeight; ty++)
+        {
+            var (y0, y1, wy) = Taps(ty, halfHeight);
+            for (var tx = 0; tx < shape.ContentWidth; tx++)
+            {
+                var (x0, x1, wx) = Taps(tx, halfWidth);
+                for (var c = 0; c < 3; c++)
+                {
+                    var top = Half(x0, y0, c) * (1 - wx) + Half(x1, y0, c) * wx;
+                    var bottom = Half(x0, y1, c) * (1 - wx) + Half(x1, y1, c) * wx;
+                    var expected = (top * (1 - wy) + bottom * wy) / 127.5f - 1;
+                    var at = c * plane + (ty + shape.OffsetY) * shape.Width + tx + shape.OffsetX;
+                    worst = MathF.Max(worst, MathF.Abs(expected - actual[at]));
+                }
+            }
+        }
+        Assert.True(worst < 1e-4f, $"{width} x {height}: largest difference {worst}");
+    }
+
     private static float[] Fill(FramePreprocessor preprocessor, byte[] frame, int width, int rotation, NetworkShape shape)
     {
         var input = new float[3 * shape.Width * shape.Height];
