@@ -50,6 +50,25 @@ internal sealed class DrawList
         return true;
     }
 
+    /// <summary>
+    /// The first vertex whose quad shows in a <paramref name="width"/> x <paramref name="height"/> target: the start
+    /// of the last plain, fully opaque, unclipped quad that covers the whole target, or 0 when there is none.
+    /// Everything before such a quad is drawn over entirely (a full-screen page above the pages under it).
+    /// </summary>
+    public int FirstShownVertex(int width, int height)
+    {
+        for (int c = commands.Count - 1; c >= 0; c--)
+        {
+            var command = commands[c];
+            if (command.Texture != null || command.Clip != null) continue;
+            for (int start = command.Start + command.Count - 4; start >= command.Start; start -= 4)
+            {
+                if (CoversOpaque(start, width, height)) return start;
+            }
+        }
+        return 0;
+    }
+
     public void AddQuad(Texture? texture, Rect? clip, in DrawVertex a, in DrawVertex b, in DrawVertex c, in DrawVertex d)
     {
         int last = commands.Count - 1;
@@ -61,6 +80,32 @@ internal sealed class DrawList
         vertices.Add(b);
         vertices.Add(c);
         vertices.Add(d);
+    }
+
+    // An axis-aligned rectangle, all four corners opaque, reaching every edge of the target.
+    private bool CoversOpaque(int start, int width, int height)
+    {
+        float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+        for (int i = start; i < start + 4; i++)
+        {
+            var v = vertices[i];
+            if (v.A != 255) return false;
+            left = MathF.Min(left, v.Position.X);
+            right = MathF.Max(right, v.Position.X);
+            top = MathF.Min(top, v.Position.Y);
+            bottom = MathF.Max(bottom, v.Position.Y);
+        }
+        if (left > 0 || top > 0 || right < width || bottom < height) return false;
+        // Each vertex on a corner, and the four on four different corners.
+        int corners = 0;
+        for (int i = start; i < start + 4; i++)
+        {
+            var p = vertices[i].Position;
+            bool atLeft = p.X == left, atRight = p.X == right, atTop = p.Y == top, atBottom = p.Y == bottom;
+            if (!(atLeft || atRight) || !(atTop || atBottom)) return false;
+            corners |= 1 << ((atRight ? 1 : 0) + (atBottom ? 2 : 0));
+        }
+        return corners == 0b1111;
     }
 
     // Changes with every new picture a texture shows, and with its filter.

@@ -93,8 +93,11 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice, IGlyphRaster
         Rlgl.End();
         Scene.Rect? clip = null;
         var vertices = list.Vertices;
+        // A software GPU pays for every pixel drawn over: what a full-screen page hides is left out.
+        int shown = list.FirstShownVertex(target?.Width ?? Raylib.GetRenderWidth(), height);
         foreach (var cmd in list.Commands)
         {
+            if (cmd.Start + cmd.Count <= shown) continue;
             if (cmd.Clip != clip)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -110,7 +113,7 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice, IGlyphRaster
                 else Rlgl.DisableScissorTest();
             }
             uint texId = TextureId(cmd.Texture, target);
-            for (int start = cmd.Start, end = cmd.Start + cmd.Count; start < end;)
+            for (int start = Math.Max(cmd.Start, shown), end = cmd.Start + cmd.Count; start < end;)
             {
                 // Stay inside one batch: Raylib flushes between Begin/End pairs, not inside them.
                 int n = Math.Min(end - start, 4 * 1000);
