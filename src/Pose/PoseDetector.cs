@@ -123,11 +123,11 @@ public sealed class PoseDetector : IDisposable
             network.Dispose();
     }
 
-    // From the pose benchmark's sweep (CPU time per detect against wall time, spinning off): each thread past the
-    // first buys less wall time than it costs in CPU time, as the threads wait for one another at the end of every
-    // parallel step. Two cost about a third more CPU time than one for a shorter call; eight about twice the CPU
-    // time of one for a call about twice as fast.
-    private static int DefaultThreads() => Math.Min(2, Environment.ProcessorCount);
+    // Chosen from the cost benchmark (the whole road at a 30 fps camera, spinning in calls): the fewest threads whose
+    // median delay from camera frame to joints at the TV stays under 20 ms on the 15-core development machine. Two
+    // took 21-23 ms for 1.1 cores, three 17.5-19 ms for 1.2-1.35 cores, four 16.4-18.2 ms for 1.5-1.7 cores.
+    // One thread costs least (0.7 cores) but takes 21-23 ms for the detection alone.
+    private static int DefaultThreads() => Math.Min(3, Environment.ProcessorCount);
 
     private static string? CheckModelFile(string path)
     {
