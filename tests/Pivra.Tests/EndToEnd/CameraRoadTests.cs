@@ -79,7 +79,10 @@ public sealed class CameraRoadTests : IDisposable
         cam.Start(true);
         detector.Start();
         renderer.Start();
-        for (int frame = 0; frame < 3000 && perDetection && sent.Count < messages; frame++) Step();
+        // The camera gives pictures at the video's own rate whatever the frame rate, so the wait is in time: a cap in
+        // frames ran out before 30 pictures came once the frames got faster.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (perDetection && sent.Count < messages && waited.Elapsed < TimeSpan.FromSeconds(30)) Step();
         tv.WaitForJoints(perDetection && sent.Count >= messages ? (int)sent[messages - 1].FirstMessage + 1 : messages, Step, 3000);
         detector.Stop();
         renderer.Stop();
