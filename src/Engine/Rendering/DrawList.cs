@@ -51,11 +51,13 @@ internal sealed class DrawList
     }
 
     /// <summary>
-    /// The first vertex whose quad shows in a <paramref name="width"/> x <paramref name="height"/> target: the start
-    /// of the last plain, fully opaque, unclipped quad that covers the whole target, or 0 when there is none.
-    /// Everything before such a quad is drawn over entirely (a full-screen page above the pages under it).
+    /// The first vertex whose quad shows in a <paramref name="width"/> x <paramref name="height"/> target cleared to
+    /// <paramref name="clear"/>: the start of the last plain, fully opaque, unclipped quad that covers the whole
+    /// target, or 0 when there is none. Everything before such a quad is drawn over entirely (a full-screen page above
+    /// the pages under it); the quad itself is passed over too when it is of the opaque clear colour, which the clear
+    /// has painted already.
     /// </summary>
-    public int FirstShownVertex(int width, int height)
+    public int FirstShownVertex(int width, int height, Color? clear = null)
     {
         for (int c = commands.Count - 1; c >= 0; c--)
         {
@@ -63,7 +65,7 @@ internal sealed class DrawList
             if (command.Texture != null || command.Clip != null) continue;
             for (int start = command.Start + command.Count - 4; start >= command.Start; start -= 4)
             {
-                if (CoversOpaque(start, width, height)) return start;
+                if (CoversOpaque(start, width, height)) return clear is { } paint && OfColour(start, paint) ? start + 4 : start;
             }
         }
         return 0;
@@ -106,6 +108,18 @@ internal sealed class DrawList
             corners |= 1 << ((atRight ? 1 : 0) + (atBottom ? 2 : 0));
         }
         return corners == 0b1111;
+    }
+
+    private bool OfColour(int start, Color color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        if (a != 255) return false;
+        for (int i = start; i < start + 4; i++)
+        {
+            var v = vertices[i];
+            if (v.R != r || v.G != g || v.B != b) return false;
+        }
+        return true;
     }
 
     // Changes with every new picture a texture shows, and with its filter.

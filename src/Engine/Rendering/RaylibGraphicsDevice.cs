@@ -93,8 +93,9 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice, IGlyphRaster
         Rlgl.End();
         Scene.Rect? clip = null;
         var vertices = list.Vertices;
-        // A software GPU pays for every pixel drawn over: what a full-screen page hides is left out.
-        int shown = list.FirstShownVertex(target?.Width ?? Raylib.GetRenderWidth(), height);
+        // A software GPU pays for every pixel drawn over: what a full-screen page hides is left out, and so is the
+        // page's own background when it is the clear colour.
+        int shown = list.FirstShownVertex(target?.Width ?? Raylib.GetRenderWidth(), height, clear);
         foreach (var cmd in list.Commands)
         {
             if (cmd.Start + cmd.Count <= shown) continue;

@@ -72,6 +72,19 @@ public sealed class DrawListCoverTests
         Assert.Equal(firstShown, list.FirstShownVertex(Width, Height));
     }
 
+    [Theory]
+    [InlineData(20, 40, 60, 255, 8)]
+    [InlineData(20, 40, 61, 255, 4)]
+    [InlineData(20, 40, 60, 254, 4)]
+    public void A_cover_of_the_opaque_clear_colour_is_passed_over_too(byte r, byte g, byte b, byte a, int firstShown)
+    {
+        var list = new DrawList();
+        Rect(list, 10, 10, 20, 20);
+        Rect(list, 0, 0, Width, Height);
+        Rect(list, 10, 10, 20, 20);
+        Assert.Equal(firstShown, list.FirstShownVertex(Width, Height, Color.FromBytes(r, g, b, a)));
+    }
+
     private static void Rect(DrawList list, float left, float top, float right, float bottom, byte alpha = 255, Texture? texture = null, Rect? clip = null) =>
         list.AddQuad(texture, clip, V(left, top, alpha), V(right, top, alpha), V(right, bottom, alpha), V(left, bottom, alpha));
 
