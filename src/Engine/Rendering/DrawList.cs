@@ -98,7 +98,8 @@ internal sealed class DrawList
             bottom = MathF.Max(bottom, v.Position.Y);
         }
         if (left > 0 || top > 0 || right < width || bottom < height) return false;
-        // Each vertex on a corner, and the four on four different corners.
+        // Each vertex on a corner, the four on four different corners, and each next to the one before, going round
+        // (a quad is drawn as two triangles from its first vertex; crossed corners leave half the target bare).
         int corners = 0;
         for (int i = start; i < start + 4; i++)
         {
@@ -106,6 +107,8 @@ internal sealed class DrawList
             bool atLeft = p.X == left, atRight = p.X == right, atTop = p.Y == top, atBottom = p.Y == bottom;
             if (!(atLeft || atRight) || !(atTop || atBottom)) return false;
             corners |= 1 << ((atRight ? 1 : 0) + (atBottom ? 2 : 0));
+            var next = vertices[start + (i - start + 1) % 4].Position;
+            if (next.X != p.X && next.Y != p.Y) return false;
         }
         return corners == 0b1111;
     }

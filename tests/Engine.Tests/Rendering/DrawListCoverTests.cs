@@ -22,6 +22,7 @@ public sealed class DrawListCoverTests
         { "small, then a quad one pixel short of the right edge", 0 },
         { "small, then a diamond whose bounds cover the target", 0 },
         { "small, then a triangle over the whole target", 0 },
+        { "small, then a full quad with its corners crossed", 0 },
     };
 
     [Theory]
@@ -61,6 +62,9 @@ public sealed class DrawListCoverTests
                     break;
                 case "a diamond whose bounds cover the target":
                     list.AddQuad(null, null, V(Width / 2f, 0), V(Width, Height / 2f), V(Width / 2f, Height), V(0, Height / 2f));
+                    break;
+                case "a full quad with its corners crossed":
+                    list.AddQuad(null, null, V(0, 0), V(Width, Height), V(Width, 0), V(0, Height));
                     break;
                 case "a triangle over the whole target":
                     list.AddQuad(null, null, V(0, 0), V(Width, 0), V(0, Height), V(0, Height));
