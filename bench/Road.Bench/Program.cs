@@ -72,14 +72,12 @@ try
     double detectMs = detections == 0 ? 0 : (detectTicks - detectBefore) * 1000.0 / Stopwatch.Frequency / detections;
     var delays = Frames.Delays(feed.AwaitArrivals(arrivals, arrivalsBase), feed.Detections);
     double fps = Measured / seconds, median = Frames.Percentile(delays, 0.5);
-    string pace = paced ? $"paced at {host.FrameRate} fps, {PictureFeed.CameraRate} pictures a second" : "unpaced, a new picture every frame";
+    string pace = PictureFeed.Pace(paced, host.FrameRate);
     Console.WriteLine($"road ({pace}): {Measured} frames in {seconds:F2} s = {fps:F1} fps sustained");
     Console.WriteLine($"pictures uploaded {feed.Uploaded - uploaded0}, detections {detections}, {feed.Detections.Count} with people ({feed.TwoPeople} with two), {delays.Count} received");
     Console.WriteLine($"upload -> joints at the receiver: median {median:F2} ms, p99 {Frames.Percentile(delays, 0.99):F2} ms, max {(delays.Count > 0 ? delays[^1] : double.NaN):F2} ms over {delays.Count} detections");
     Console.WriteLine($"frame phases (mean ms): update {phases.Update:F2}, render {phases.Render:F2}, end of frame {phases.EndOfFrame:F2} (detect {detectMs:F2} a detection; the rest render and read-back of the detector, JSON and send, overlay render), present {phases.Present:F2}{(paced ? " (with the wait for the frame's deadline)" : "")}");
-    // A paced window runs at the display's rate at most; within 1 % of it counts as holding it.
-    double goalFps = paced ? 0.99 * host.FrameRate : 60;
-    Console.WriteLine($"goal: >= 60 fps and median < 20 ms -> {(fps >= goalFps && median < 20 ? "met" : "NOT met")}; pose library threads {library.Threads}");
+    Console.WriteLine($"{PictureFeed.Goal(fps, median, paced, host.FrameRate)}; pose library threads {library.Threads}");
     detector.Stop();
     renderer.Stop();
     cam.Stop();

@@ -89,14 +89,12 @@ try
     var totals = phases.SortedTotals();
     double fps = Measured / seconds, median = Frames.Percentile(delays, 0.5);
     var screen = Context.Data.Temp.camPanel;
-    string pace = paced ? $"paced at {host.FrameRate} fps, {PictureFeed.CameraRate} pictures a second" : "unpaced, a new picture every frame";
+    string pace = PictureFeed.Pace(paced, host.FrameRate);
     Console.WriteLine($"camera screen ({screen?.GetType().Name}, window 540x960, {pace}): {Measured} frames in {seconds:F2} s = {fps:F1} fps sustained");
     Console.WriteLine($"pictures uploaded {uploaded}, detections {detections}, {feed.Detections.Count} with people ({feed.TwoPeople} with two), {delays.Count} matched at the receiver");
     Console.WriteLine($"upload -> joints at the receiver: median {median:F2} ms, p99 {Frames.Percentile(delays, 0.99):F2} ms, max {(delays.Count > 0 ? delays[^1] : double.NaN):F2} ms");
     Console.WriteLine($"frame time (ms): mean {totals.Average():F2}, median {Frames.Percentile(totals, 0.5):F2}, p99 {Frames.Percentile(totals, 0.99):F2}; by phase (mean): update {phases.Update:F2}, render {phases.Render:F2}, end of frame {phases.EndOfFrame:F2} (detector render, read-back, detect, send; overlay render), present {phases.Present:F2}{(paced ? " (with the wait for the frame's deadline)" : "")}");
-    // A paced window runs at the display's rate at most; within 1 % of it counts as holding it.
-    double goalFps = paced ? 0.99 * host.FrameRate : 60;
-    Console.WriteLine($"goal: >= 60 fps and median < 20 ms -> {(fps >= goalFps && median < 20 ? "met" : "NOT met")}; pose library threads {(Pivra.Pose.SkeletonLibrary.Threads > 0 ? Pivra.Pose.SkeletonLibrary.Threads : "default")}; {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
+    Console.WriteLine($"{PictureFeed.Goal(fps, median, paced, host.FrameRate)}; pose library threads {(Pivra.Pose.SkeletonLibrary.Threads > 0 ? Pivra.Pose.SkeletonLibrary.Threads : "default")}; {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
     if (screen is CamPanel open) open.Back();
     Context.NetClient.Stop();
     server.Release();

@@ -35,6 +35,17 @@ internal sealed class PictureFeed
 
     public bool Measuring { get; set; }
 
+    /// <summary>How a run is fed, for its result line.</summary>
+    public static string Pace(bool paced, int frameRate) =>
+        paced ? $"paced at {frameRate} fps, {CameraRate} pictures a second" : "unpaced, a new picture every frame";
+
+    /// <summary>
+    /// The road's goal: 60 frames a second and a median delay under 20 ms. A paced window runs at the display's rate
+    /// at most; within 1 % of it counts as holding it.
+    /// </summary>
+    public static string Goal(double fps, double medianMs, bool paced, int frameRate) =>
+        $"goal: >= 60 fps and median < 20 ms -> {(fps >= (paced ? 0.99 * frameRate : 60) && medianMs < 20 ? "met" : "NOT met")}";
+
     /// <summary>Pictures put in so far.</summary>
     public int Uploaded { get; private set; }
 
