@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 
 namespace Pivra.Engine.Rendering;
 
@@ -11,7 +10,7 @@ namespace Pivra.Engine.Rendering;
 /// </summary>
 internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice, IGlyphRasterizer
 {
-    private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+    private const uint GlRgba = 0x1908, GlUnsignedByte = 0x1401, GlColorBufferBit = 0x4000;
 
     private sealed class GpuTexture(RaylibGraphicsDevice owner, uint id, int width, int height, int version)
     {
@@ -47,6 +46,9 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice, IGlyphRaster
 
     [DllImport("libGL.so.1")]
     private static extern void glFlush();
+
+    [DllImport("libGL.so.1")]
+    private static extern void glClear(uint mask);
 
     /// <summary>
     /// Holds the window's draw list until the next read-back has taken its pixels, or until
@@ -86,7 +88,7 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice, IGlyphRaster
             height = target.Height;
         }
         else height = Raylib.GetRenderHeight();
-        if (clear is { } c) Raylib.ClearBackground(ToRaylib(c));
+        if (clear is { } c) ClearColor(c);
 
         // Raylib resets the bound texture whenever the primitive mode changes, so settle on quads first.
         Rlgl.Begin(DrawMode.Quads);
@@ -247,9 +249,12 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice, IGlyphRaster
         remember(smooth);
     }
 
-    private static RlColor ToRaylib(Color c)
+    // Colour only: nothing is drawn with a depth test, and a software GPU clears depth beside a kept stencil one
+    // pixel at a time (a sixth of a core for a 540 x 960 window at 60 frames a second).
+    private static void ClearColor(Color c)
     {
         var (r, g, b, a) = c.ToBytes();
-        return new RlColor(r, g, b, a);
+        Rlgl.ClearColor(r, g, b, a);
+        glClear(GlColorBufferBit);
     }
 }
