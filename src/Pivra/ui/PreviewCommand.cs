@@ -103,6 +103,7 @@ internal static class PreviewCommand
                 Log.Error("pivra: " + error);
                 return 2;
             }
+            capture.UseSampleWhenNoCamera(r);
             return AppWindow.Run(r, window, previews[r.GetValue(panel)!]);
         });
         return command;
