@@ -124,10 +124,10 @@ public sealed class PoseDetector : IDisposable
     }
 
     // Chosen from the cost benchmark (the whole road at a 30 fps camera, spinning in calls): the fewest threads whose
-    // median delay from camera frame to joints at the TV stays under 20 ms on the 15-core development machine. Two
-    // took 21-23 ms for 1.1 cores, three 17.5-19 ms for 1.2-1.35 cores, four 16.4-18.2 ms for 1.5-1.7 cores.
-    // One thread costs least (0.7 cores) but takes 21-23 ms for the detection alone.
-    private static int DefaultThreads() => Math.Min(3, Environment.ProcessorCount);
+    // median delay from camera frame to joints at the TV stays under 20 ms on the 15-core development machine, in its
+    // slow phases too. There three took 19.8-21.7 ms for 1.4-1.6 cores, four 17.1-19.0 ms for 1.6-1.75; in a normal
+    // phase two took 21-23 ms for 1.1 cores. One thread costs least (0.7 cores) but takes 21-23 ms for the detection alone.
+    private static int DefaultThreads() => Math.Min(4, Environment.ProcessorCount);
 
     private static string? CheckModelFile(string path)
     {

@@ -15,13 +15,13 @@ public sealed class PoseOptions
     /// <summary>Long side of the model input, a multiple of 32; the short side is padded up to one.</summary>
     public int InputLongSide { get; set; } = 256;
 
-    /// <summary>Threads ONNX Runtime uses inside one inference; 0 picks three (no more than the cores), the fewest that keep the delay short.</summary>
+    /// <summary>Threads ONNX Runtime uses inside one inference; 0 picks four (no more than the cores), the fewest that keep the delay short.</summary>
     public int Threads { get; set; }
 
     /// <summary>
     /// Whether ONNX Runtime's threads spin while they wait for work inside one call. They stop spinning when the call
     /// ends either way, so no core burns between frames; spinning inside the call saves the wake-up of every parallel
-    /// step (paced at 30 a second with three threads: about 15 ms a call, against 20 ms).
+    /// step (paced at 30 a second with four threads: about 15 ms a call, against 20 ms).
     /// </summary>
     public bool Spinning { get; set; } = true;
 
