@@ -105,7 +105,7 @@ static int Run(string clip, double seconds, double warmup, int threads)
 
     measuring = true;
     long frames0 = texture.FramesTaken, detections0 = detector.Detections, sent0 = detector.MessagesSent;
-    int drawn0 = host.FramesDrawn, arrivals0 = arrivals.Count, people2 = 0;
+    int drawn0 = host.FramesDrawn, repeated0 = host.FramesRepeated, arrivals0 = arrivals.Count, people2 = 0;
     long overlayRenders0 = renderer.TargetRT.RenderCount, overlayDraws0 = renderer.TargetRT.DrawCount;
     detector.Detected += n =>
     {
@@ -121,7 +121,7 @@ static int Run(string clip, double seconds, double warmup, int threads)
     var threads1 = ThreadCpu.All();
     double decoderCpu = ThreadCpu.OfProcess(decoder) - decoder0, detectMain = detectCpu - detect0;
     long frames = texture.FramesTaken - frames0, detections = detector.Detections - detections0, sent = detector.MessagesSent - sent0;
-    int drawn = host.FramesDrawn - drawn0;
+    int drawn = host.FramesDrawn - drawn0, repeated = host.FramesRepeated - repeated0;
     long overlayRenders = renderer.TargetRT.RenderCount - overlayRenders0, overlayDraws = renderer.TargetRT.DrawCount - overlayDraws0;
     measuring = false;
     for (int i = 0; i < 100 && arrivals.Count < arrivals0 + sent; i++) Thread.Sleep(5);
@@ -140,7 +140,7 @@ static int Run(string clip, double seconds, double warmup, int threads)
     double detectRatio = frames == 0 ? 0 : (double)detections / frames;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cost: {wall:F1} s of the road at a {CameraRate} fps two-person camera, window {host.Options.Width} x {host.Options.Height} paced at {host.FrameRate} fps (the display's rate, or {host.Options.TargetFps} where it reports none), pose library {library.Threads} threads"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"camera frames delivered: {frames} ({frames / wall:F1} a second)"));
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rendered frames:         {drawn} ({drawn / wall:F1} a second); the overlay drawn in {overlayDraws} of its {overlayRenders} renders"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rendered frames:         {drawn} ({drawn / wall:F1} a second), {repeated} of them the picture shown already (shown again, not drawn again); the overlay drawn in {overlayDraws} of its {overlayRenders} renders"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"detections:              {detections} ({detectRatio:P1} of the camera frames; {people2} with two people)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"joints messages:         {sent} sent, {received} received"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"process CPU:             {cores:F2} cores on average ({processCpu:F1} s of CPU time)"));

@@ -34,6 +34,7 @@ public sealed class WindowHost : GameHost
     private readonly DrawList screenList = new();
     private readonly FramePacer? pacer;
     private int framesDrawn;
+    private int framesRepeated;
     private bool disposed;
 
     // A display busy with other windows coming up now and then refuses one; a second try a moment later opens it.
@@ -88,6 +89,9 @@ public sealed class WindowHost : GameHost
 
     /// <summary>Frames drawn so far.</summary>
     public int FramesDrawn => framesDrawn;
+
+    /// <summary>Frames of <see cref="FramesDrawn"/> whose picture was the one shown already, so it was shown again, not drawn again.</summary>
+    public int FramesRepeated => framesRepeated;
 
     /// <summary>
     /// Saves the window's current picture as a PNG (only meaningful during or right after rendering), whole or not at
@@ -167,7 +171,14 @@ public sealed class WindowHost : GameHost
         // Before the swap: the picture goes up on the frame's deadline, and the input Raylib polls after the swap
         // is the freshest for the next frame.
         pacer?.EndFrame();
-        Raylib.EndDrawing();
+        if (graphics.ScreenRepeated)
+        {
+            // Nothing new to show: no swap, only the input Raylib would poll after one.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.PollInputEvents();
+            framesRepeated++;
+        }
+        else Raylib.EndDrawing();
     }
 
     /// <inheritdoc />

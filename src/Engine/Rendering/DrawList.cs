@@ -21,6 +21,14 @@ internal sealed class DrawList
         commands.Clear();
     }
 
+    /// <summary>Makes this list a copy of <paramref name="other"/>.</summary>
+    public void CopyFrom(DrawList other)
+    {
+        Clear();
+        vertices.AddRange(other.vertices);
+        commands.AddRange(other.commands);
+    }
+
     /// <summary>Writes, per command, what its texture shows now (see <see cref="Matches"/>).</summary>
     public void StampContents(List<long> stamps)
     {

@@ -29,9 +29,17 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice, IGlyphRaster
         public bool? Smooth { get; set; }
     }
 
+    // A window picture that shows nothing new is shown again rather than drawn again, but at least this often drawn
+    // anew, so a window the desktop damaged (covered, restored) is whole again within a quarter of a second.
+    private const int MaxRepeats = 14;
+
     private readonly List<Texture> owned = [];
+    private readonly DrawList shownScreen = new();
+    private readonly List<long> shownContents = [];
     private DrawList? pendingScreen;
     private Color pendingClear;
+    private (int Width, int Height, Color Clear) shownAs;
+    private int repeats = MaxRepeats;
 
     public RaylibGraphicsDevice()
     {
@@ -59,15 +67,35 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice, IGlyphRaster
     {
         pendingScreen = list;
         pendingClear = clear;
+        ScreenRepeated = false;
     }
+
+    /// <summary>
+    /// True when the window's picture this frame is the one it shows already (the same quads, every texture
+    /// unchanged), so it was not drawn again and needs no swap.
+    /// </summary>
+    public bool ScreenRepeated { get; private set; }
 
     /// <summary>Plays a held window draw list now and starts the GPU on it; nothing when none is held.</summary>
     public void DrawPendingScreen()
     {
         if (pendingScreen is not { } list) return;
         pendingScreen = null;
+        var shape = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), pendingClear);
+        // A software GPU pays for every pixel: a camera picture that changes 30 times a second in a window drawn
+        // 60 times would be drawn twice for each.
+        if (repeats < MaxRepeats && shape == shownAs && list.Matches(shownScreen, shownContents))
+        {
+            repeats++;
+            ScreenRepeated = true;
+            return;
+        }
         Draw(list, null, pendingClear);
         glFlush();
+        shownScreen.CopyFrom(list);
+        shownScreen.StampContents(shownContents);
+        shownAs = shape;
+        repeats = 0;
     }
 
     public override void Draw(DrawList list, RenderTarget? target, Color? clear)
