@@ -54,7 +54,9 @@ public sealed class CameraRoadTests : IDisposable
     // first text of each (the ones after it, on frames that show the same camera picture, are the same text).
     private List<(SkeletonMsgInfo Info, Sent Frame)> Drive(string file, int orientation, int messages, bool perDetection = false)
     {
-        using var host = new WindowHost(new WindowHostOptions { Width = 360, Height = 640, TargetFps = 0, VSync = false, Audio = false, Resizable = false });
+        // Paced, as the app is, if four times faster: a frame that shows nothing new costs next to nothing, so an
+        // unpaced loop would send the last joints again thousands of times a second, more than the receiver takes.
+        using var host = new WindowHost(new WindowHostOptions { Width = 360, Height = 640, TargetFps = 240, VSync = false, Audio = false, Resizable = false });
         host.Scene.Create("MonoManager").AddComponent<MonoManager>();
         SceneBuilder.AddCaptureObjects(host.Scene);
         using var tv = new TvLink(host.Scene);
