@@ -78,7 +78,7 @@ static int Run(string clip, double seconds, double warmup, int threads)
     cam.Start(true);
     detector.Start();
     renderer.Start();
-    for (int i = 0; i < 600 && !cam.HasDevice; i++) step();
+    FramePhases.StepUntil(() => cam.HasDevice, step);
     var texture = ((WebCam)cam.Cam).Texture;
     if (texture?.ProcessId is not { } decoder)
     {

@@ -88,7 +88,7 @@ try
     }
     mainFrames.Sort();
     Context.Panel.Show<QRScanPanel>(false);
-    for (int i = 0; i < 600 && !Context.Cam.HasDevice; i++) host.RunFrame(1 / 60.0);
+    FramePhases.StepUntil(() => Context.Cam.HasDevice, () => host.RunFrame(1 / 60.0));
     if (!Context.Cam.HasDevice) throw new InvalidOperationException("the back camera did not start");
     for (int i = 0; i < 60; i++) host.RunFrame(1 / 60.0);
     var texture2 = ((WebCam)Context.Cam.Cam).Texture!;

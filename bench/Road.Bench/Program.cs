@@ -54,7 +54,7 @@ try
     cam.Start(true);
     detector.Start();
     renderer.Start();
-    for (int i = 0; i < 600 && !cam.HasDevice; i++) step();
+    FramePhases.StepUntil(() => cam.HasDevice, step);
     var picture = ((WebCam)cam.Cam).Texture!.Texture!;
     // Messages of the frames before the count starts are left out.
     Thread.Sleep(50);

@@ -18,6 +18,18 @@ internal sealed class FramePhases
     /// <summary>Each frame's whole time in milliseconds, sorted.</summary>
     public List<double> SortedTotals() => [.. frames.Select(f => f.TotalMs).Order()];
 
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds or <paramref name="seconds"/> have passed; true when it holds.
+    /// A wait in time, not frames: a frame that shows nothing new costs next to nothing, so an unpaced run goes through
+    /// hundreds of them before a camera has even started.
+    /// </summary>
+    public static bool StepUntil(Func<bool> done, Action step, double seconds = 10)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!done() && waited.Elapsed.TotalSeconds < seconds) step();
+        return done();
+    }
+
     /// <summary>A frame step: on a paced run's clock, a frame covering the real time since the last step; else 1/60 s.</summary>
     public static Action Stepper(GameHost host, Stopwatch? clock)
     {
