@@ -87,10 +87,10 @@ public sealed class WindowHost : GameHost
     /// <summary>Frames a second the loop is held to: the display's refresh rate, else the target; 0 when unpaced.</summary>
     public int FrameRate { get; }
 
-    /// <summary>Frames drawn so far.</summary>
+    /// <summary>Frames rendered so far, those whose picture was shown again (<see cref="FramesRepeated"/>) included.</summary>
     public int FramesDrawn => framesDrawn;
 
-    /// <summary>Frames of <see cref="FramesDrawn"/> whose picture was the one shown already, so it was shown again, not drawn again.</summary>
+    /// <summary>Frames of <see cref="FramesDrawn"/> whose picture was the one the window shows already: shown again, not drawn again.</summary>
     public int FramesRepeated => framesRepeated;
 
     /// <summary>
