@@ -252,6 +252,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(abortSource.Token, idle.Token);
         var token = linked.Token;
         bool inBody = false;
+        var check = CertificateHandler;
         try
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -259,7 +260,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
                 Post(new WebEvent(this, WebEventKind.Failed, Text: $"Invalid URL \"{Url}\""));
                 return;
             }
-            var client = CertificateHandler is { } check ? ownClient = MakeClient(check) : sharedClient.Value;
+            var client = check != null ? ownClient = MakeClient(check) : sharedClient.Value;
             using var message = new HttpRequestMessage(Method, uri);
             foreach (var (name, value) in requestHeaders)
             {
@@ -304,7 +305,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         catch (Exception e)
         {
             if (!abandoned)
-                Post(new WebEvent(this, WebEventKind.Failed, Text: idle.IsCancellationRequested ? "Request timeout" : Describe(e, inBody)));
+                Post(new WebEvent(this, WebEventKind.Failed, Text: idle.IsCancellationRequested ? "Request timeout" : Describe(e, inBody, check)));
         }
         finally
         {
@@ -332,7 +333,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         return headers;
     }
 
-    private static string Describe(Exception e, bool inBody)
+    private static string Describe(Exception e, bool inBody, CertificateHandler? check)
     {
         // Whatever breaks once the body has begun (a reset, a close, a short body) is the connection ending early.
         var error = inBody ? HttpRequestError.ResponseEnded : e switch
@@ -350,6 +351,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
             HttpRequestError.ProxyTunnelError => "Cannot connect through the proxy",
             _ => "Network error",
         };
+        if (error == HttpRequestError.SecureConnectionError && check?.Refusal is { } refusal) return $"{kind}: {refusal}";
         var inner = e;
         while (inner.InnerException != null) inner = inner.InnerException;
         return $"{kind}: {inner.Message}";
