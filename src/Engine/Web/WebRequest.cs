@@ -16,7 +16,9 @@ namespace Pivra.Engine.Web;
 /// <para>The body is streamed: each chunk goes to the receive handler and is then returned to a pool, and the worker
 /// reads ahead at most <see cref="MaxChunksInFlight"/> chunks, so memory stays flat whatever the body's size.</para>
 /// <para>Proxies come from the standard variables (HTTP_PROXY, HTTPS_PROXY, ALL_PROXY, NO_PROXY), as
-/// <see cref="HttpClient.DefaultProxy"/> reads them. Redirects are followed; bodies are never decompressed.</para>
+/// <see cref="HttpClient.DefaultProxy"/> reads them. Redirects are followed, except from https to http and past the
+/// client's limit: such a request ends with the 3xx answer itself, which is no HTTP error, so a caller that wants
+/// the resource checks <see cref="ResponseCode"/>. Bodies are never decompressed.</para>
 /// <para>A request with a <see cref="CertificateHandler"/> gets a connection of its own, so a connection checked by
 /// another request (or by none) is never reused for it; the others share one connection pool.</para>
 /// </remarks>
