@@ -43,8 +43,12 @@ public static class DeviceSettings
     /// <summary>The settings file shipped beside the binary.</summary>
     public static string File => Path.Combine(AppPaths.StreamingAssetsPath, "settings.json");
 
-    /// <summary>Reads the settings file with the environment and the given command-line values over it.</summary>
-    public static BuildSettings Load(IReadOnlyDictionary<string, string>? commandLine = null) => BuildSettings.Load(File, commandLine);
+    /// <summary>The user's own settings file, over the shipped one: $XDG_CONFIG_HOME/pivra/settings.json (default ~/.config/pivra).</summary>
+    public static string UserFile => Path.Combine(AppPaths.ConfigPath, "settings.json");
+
+    /// <summary>Reads the shipped settings file, the user's file over it, then the environment and the given command-line values.</summary>
+    public static BuildSettings Load(IReadOnlyDictionary<string, string>? commandLine = null) =>
+        BuildSettings.Load(File, commandLine, userFile: UserFile);
 
     /// <summary>The address to use: the setting itself, or for "auto" the first IPv4 address of an interface that is up (loopback when none).</summary>
     public static string ResolveAddress(string setting)
