@@ -47,9 +47,25 @@ public sealed class NetClient
     /// <summary>Sees every text either transport receives, on its receive thread (the link check times replies with it).</summary>
     internal Action<string>? Tap { get; set; }
 
-    /// <summary>Starts the UDP transport and sends it its quit when the app quits.</summary>
+    /// <summary>
+    /// The line saying that another program holds the phone's listening port on its address, when <see cref="Start"/>
+    /// found it so; the transport then stays stopped, so this app neither shares the port nor takes the other's link.
+    /// </summary>
+    public string? HeldPort { get; private set; }
+
+    /// <summary>
+    /// Starts the UDP transport and sends it its quit when the app quits; unless another program holds its port
+    /// (<see cref="HeldPort"/>, said once on the error log).
+    /// </summary>
     public void Start()
     {
+        if (HeldPort != null) return;
+        if (!udpClient.Running && FindHeldPort() is { } held)
+        {
+            HeldPort = held;
+            Log.Error(held);
+            return;
+        }
         udpClient.Start(text => Tap?.Invoke(text),
             ip => Raise(NetEvent.Connect, NetProtType.UDP, "udp connect callback " + ip),
             ip => Raise(NetEvent.DisConnect, NetProtType.UDP, "udp dis connect callback " + ip),
@@ -63,7 +79,8 @@ public sealed class NetClient
     /// <summary>Stops the UDP transport (its quit datagram) and leaves the quit hook.</summary>
     public void Stop()
     {
-        udpClient.Stop();
+        // Never started: a quit sent now would reach the program that holds the port.
+        if (HeldPort == null) udpClient.Stop();
         MonoManager.OnQuit -= OnQuit;
         quitHooked = false;
     }
@@ -122,6 +139,21 @@ public sealed class NetClient
                 else udpClient.Send(msg);
                 break;
         }
+    }
+
+    private string? FindHeldPort()
+    {
+        System.Net.IPEndPoint endPoint;
+        try
+        {
+            endPoint = udpClient.ListenEndPoint;
+        }
+        catch (FormatException)
+        {
+            // An address that is not one: the transport's own start says so.
+            return null;
+        }
+        return Net.HeldPort.Check(endPoint, Net.HeldPort.PhoneHolder);
     }
 
     private void Raise(NetEvent netEvent, NetProtType protType, string line) => MonoManager.Call(() =>
