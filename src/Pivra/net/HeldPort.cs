@@ -6,8 +6,8 @@ namespace Pivra.Net;
 /// <summary>
 /// The one check of a protocol port that another program already holds on this address. A socket bound without
 /// address reuse cannot share a port with any other, so such a bind fails exactly when the port is taken, whatever
-/// options the holder used, and takes nothing from the holder. Every Pivra binds its ports with address reuse or
-/// exclusively, so on 20000 or 20001 the holder is most likely another Pivra.
+/// options the holder used, and the check takes none of the holder's datagrams. On 20000 and 20001 the holder is most
+/// likely another Pivra.
 /// </summary>
 internal static class HeldPort
 {
