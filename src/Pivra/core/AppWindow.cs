@@ -22,7 +22,7 @@ internal static class AppWindow
         AddSteps(host, steps);
         int code = host.Run();
         // However the window ended, a start refused for its port says so in its exit code.
-        return Context.NetClient.HeldPort != null ? Net.HeldPort.ExitCode : code;
+        return Context.NetClient.PortInUse != null ? Net.HeldPort.ExitCode : code;
     }
 
     /// <summary>Plays the steps on the host; press paths start at the topmost panel.</summary>

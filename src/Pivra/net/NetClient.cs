@@ -1,3 +1,4 @@
+using System.Net;
 using Pivra.Core;
 using Pivra.Engine.Diagnostics;
 
@@ -51,18 +52,18 @@ public sealed class NetClient
     /// The line saying that another program holds the phone's listening port on its address, when <see cref="Start"/>
     /// found it so; the transport then stays stopped, so this app neither shares the port nor takes the other's link.
     /// </summary>
-    public string? HeldPort { get; private set; }
+    public string? PortInUse { get; private set; }
 
     /// <summary>
     /// Starts the UDP transport and sends it its quit when the app quits; unless another program holds its port
-    /// (<see cref="HeldPort"/>, said once on the error log).
+    /// (<see cref="PortInUse"/>, said once on the error log).
     /// </summary>
     public void Start()
     {
-        if (HeldPort != null) return;
+        if (PortInUse != null) return;
         if (!udpClient.Running && FindHeldPort() is { } held)
         {
-            HeldPort = held;
+            PortInUse = held;
             Log.Error(held);
             return;
         }
@@ -80,7 +81,7 @@ public sealed class NetClient
     public void Stop()
     {
         // Never started: a quit sent now would reach the program that holds the port.
-        if (HeldPort == null) udpClient.Stop();
+        if (PortInUse == null) udpClient.Stop();
         MonoManager.OnQuit -= OnQuit;
         quitHooked = false;
     }
@@ -143,7 +144,7 @@ public sealed class NetClient
 
     private string? FindHeldPort()
     {
-        System.Net.IPEndPoint endPoint;
+        IPEndPoint endPoint;
         try
         {
             endPoint = udpClient.ListenEndPoint;
@@ -153,7 +154,7 @@ public sealed class NetClient
             // An address that is not one: the transport's own start says so.
             return null;
         }
-        return Net.HeldPort.Check(endPoint, Net.HeldPort.PhoneHolder);
+        return HeldPort.Check(endPoint, HeldPort.PhoneHolder);
     }
 
     private void Raise(NetEvent netEvent, NetProtType protType, string line) => MonoManager.Call(() =>

@@ -154,7 +154,7 @@ public sealed class MainPanel3 : BasePanel
         if (Context.Analytics.ChannelID == ChannelID.huawei) Context.HWTools.Init();
         Context.AliLog.Init();
         Context.NetClient.Start();
-        if (Context.NetClient.HeldPort != null && !heldPortShown) ShowHeldPort();
+        if (Context.NetClient.PortInUse != null && !heldPortShown) ShowHeldPort();
     }
 
     /// <summary>Another Pivra holds this address's phone port: say so, and quit on any answer.</summary>

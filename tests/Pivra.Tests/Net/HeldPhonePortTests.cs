@@ -34,7 +34,7 @@ public sealed class HeldPhonePortTests : IDisposable
         net.Start();
         net.Start();
         string line = HeldPort.Describe(new IPEndPoint(IPAddress.Parse("127.0.0.3"), phonePort), HeldPort.PhoneHolder);
-        Assert.Equal(line, net.HeldPort);
+        Assert.Equal(line, net.PortInUse);
         Assert.False(net.Running);
         Assert.Equal(1, log.Count(LogLevel.Error, line));
 
