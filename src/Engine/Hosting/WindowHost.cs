@@ -2,6 +2,7 @@ using System.Numerics;
 using Pivra.Engine.Audio;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Input;
+using Pivra.Engine.Platform;
 using Pivra.Engine.Rendering;
 using Pivra.Engine.Resources;
 using Pivra.Engine.UI;
@@ -40,15 +41,15 @@ public sealed class WindowHost : GameHost
     // A display busy with other windows coming up now and then refuses one; a second try a moment later opens it.
     private static void OpenWindow(WindowHostOptions options)
     {
-        // Without a display Raylib goes on past GLFW's failure and crashes the process.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("Could not open a window: no display (DISPLAY is not set; try xvfb-run).");
+        // Where the window library cannot reach the display, Raylib goes on past its failure and crashes the process.
+        // Its X11 build has no other way to a display.
+        if (OperatingSystem.IsLinux() && X11Display.Problem() is { } problem)
+            throw new WindowUnavailableException("Could not open a window: " + problem + ".");
         for (int attempt = 1; ; attempt++)
         {
             Raylib.InitWindow(options.Width, options.Height, options.Title);
             if (Raylib.IsWindowReady()) return;
-            if (attempt == 3) throw new InvalidOperationException("Could not open a window (is there a display? try xvfb-run).");
+            if (attempt == 3) throw new WindowUnavailableException("Could not open a window (is there a display? try xvfb-run).");
             Thread.Sleep(250);
         }
     }
