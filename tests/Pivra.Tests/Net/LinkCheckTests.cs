@@ -29,7 +29,7 @@ public sealed class LinkCheckTests : IDisposable
     {
         using var tcpTv = new TcpPeer(tvAddress);
         using var udpTv = new UdpPeer(tvAddress);
-        var phoneUtils = new Utils(HostProfile.Desktop with { FallbackAddress = "127.0.0.1" });
+        var phoneUtils = new Utils(HostProfile.Desktop);
         var net = new NetClient(new UDPClient(() => phoneUtils, FreePort.Udp(), udpTv.Port, clock.Now), new TCPClient(clock.Now), () => bus);
         string stream = "";
         var tv = new Thread(() =>
