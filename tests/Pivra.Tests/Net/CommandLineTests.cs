@@ -69,7 +69,8 @@ public sealed class CommandLineTests
     {
         string tvAddress = $"127.{Random.Shared.Next(100, 200)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}";
         using var tv = new TcpPeer(tvAddress);
-        using var link = new PivraProcess("link", "--tcp", $"{tvAddress}:{tv.Port}", "--seconds", "30");
+        string phoneAddress = $"127.{Random.Shared.Next(100, 200)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}";
+        using var link = new PivraProcess("link", "--tcp", $"{tvAddress}:{tv.Port}", "--seconds", "30", "--address", phoneAddress);
         Assert.Contains(MsgHeader.TcpPhone, tv.Read(10));
         tv.Write(MsgHeader.TcpTV);
         int code = link.Finish(30);
