@@ -28,7 +28,7 @@ internal static class CameraCommand
         capture.AddTo(command);
         command.SetAction(result =>
         {
-            if (capture.Apply(result) is { } error)
+            if (capture.Apply(result, AppSettings.Current) is { } error)
             {
                 Console.Error.WriteLine("pivra camera: " + error);
                 return 2;

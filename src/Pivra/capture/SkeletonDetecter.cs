@@ -79,7 +79,7 @@ public sealed class SkeletonDetecter
         SkeletonLibrary.Log = static message => Log.Error(message);
         try
         {
-            SkeletonLibrary.Threads = PoseSettings.Threads(DeviceSettings.Load());
+            SkeletonLibrary.Threads = PoseSettings.Threads(AppSettings.Current);
         }
         catch (Exception e) when (e is IOException or InvalidDataException)
         {

@@ -31,7 +31,7 @@ internal static class LinkCommand
         device.AddTo(command);
         command.SetAction(result =>
         {
-            if (device.Apply(result) is { } error) return Fail(error);
+            if (device.Apply(AppSettings.Current) is { } error) return Fail(error);
             if (result.GetValue(seconds) is not (> 0 and < double.PositiveInfinity))
                 return Fail($"--seconds wants a number of seconds above 0, not {result.GetValue(seconds).ToString(CultureInfo.InvariantCulture)}");
             if (OutputCheck.Refuse("pivra link", result.GetValue(screenshot)) is { } refused) return refused;

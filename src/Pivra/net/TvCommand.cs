@@ -28,7 +28,7 @@ internal static class TvCommand
         device.AddTo(command);
         command.SetAction(result =>
         {
-            if (device.Apply(result) is { } error)
+            if (device.Apply(AppSettings.Current) is { } error)
             {
                 Log.Error("pivra tv: " + error);
                 return 2;

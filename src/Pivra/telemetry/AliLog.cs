@@ -176,7 +176,7 @@ public sealed partial class AliLog
     {
         try
         {
-            return TelemetrySettings.Load().CloudLogService;
+            return TelemetrySettings.From(AppSettings.Current).CloudLogService;
         }
         catch (Exception e) when (e is IOException or InvalidDataException)
         {

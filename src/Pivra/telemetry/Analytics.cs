@@ -1,6 +1,7 @@
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Platform;
+using Pivra.Core;
 
 namespace Pivra.Telemetry;
 
@@ -52,7 +53,7 @@ public sealed class Analytics
     {
         var profile = Profile;
         if (profile.Kind != HostKind.IPhone) return;
-        var key = (fixedSettings ?? TelemetrySettings.Load()).AnalyticsAppKey;
+        var key = (fixedSettings ?? TelemetrySettings.From(AppSettings.Current)).AnalyticsAppKey;
         if (!TelemetrySettings.IsHex(key, 24))
         {
             Log.Error($"analytics not started: setting {TelemetrySettings.AnalyticsAppKeyKey} = \"{key}\" is not 24 hexadecimal digits");

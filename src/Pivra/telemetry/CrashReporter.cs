@@ -1,6 +1,7 @@
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Platform;
+using Pivra.Core;
 
 namespace Pivra.Telemetry;
 
@@ -48,7 +49,7 @@ public sealed class CrashReporter
         package?.SetDebugMode(true);
         if (package != null && StartedAppId == null)
         {
-            var settings = fixedSettings ?? TelemetrySettings.Load();
+            var settings = fixedSettings ?? TelemetrySettings.From(AppSettings.Current);
             var (key, appId) = profile.Kind == HostKind.Android
                 ? (TelemetrySettings.AndroidCrashAppIdKey, settings.AndroidCrashAppId)
                 : (TelemetrySettings.IOSCrashAppIdKey, settings.IOSCrashAppId);

@@ -98,7 +98,8 @@ internal static class PreviewCommand
         capture.AddTo(command);
         command.SetAction(r =>
         {
-            if ((device.Apply(r) ?? capture.Apply(r)) is { } error)
+            var settings = AppSettings.Current;
+            if ((device.Apply(settings) ?? capture.Apply(r, settings)) is { } error)
             {
                 Log.Error("pivra: " + error);
                 return 2;

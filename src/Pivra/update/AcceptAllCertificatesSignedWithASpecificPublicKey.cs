@@ -1,5 +1,6 @@
 using System.Security.Cryptography.X509Certificates;
 using Pivra.Engine.Web;
+using Pivra.Core;
 
 namespace Pivra.Update;
 
@@ -18,7 +19,7 @@ public sealed class AcceptAllCertificatesSignedWithASpecificPublicKey : Certific
     /// </summary>
     public static string PUB_KEY
     {
-        get => pubKey ??= UpdateSettings.Load().PubKey;
+        get => pubKey ??= UpdateSettings.PubKey(AppSettings.Current);
         set => pubKey = value ?? "";
     }
 

@@ -49,7 +49,7 @@ internal static class UpdateCommand
         device.AddTo(command);
         command.SetAction(result =>
         {
-            if (device.Apply(result) is { } error)
+            if (device.Apply(AppSettings.Current) is { } error)
             {
                 Log.Error("pivra update: " + error);
                 return 2;

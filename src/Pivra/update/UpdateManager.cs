@@ -47,7 +47,7 @@ public sealed class UpdateManager
     /// </summary>
     public string Server
     {
-        get => server ??= UpdateSettings.Load().Server;
+        get => server ??= UpdateSettings.Server(AppSettings.Current);
         set => server = value;
     }
 
