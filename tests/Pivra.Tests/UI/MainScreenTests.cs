@@ -505,4 +505,64 @@ public sealed class MainScreenTests
         Assert.Same(rig.Screen, rig.Top);
         Assert.Null(rig.Screen.quitTask);
     }
+
+    /// <summary>
+    /// A connect press has found a TV that has not answered yet; meanwhile the user opens the camera screen, or scans
+    /// the TV's code (a second link, by TCP). The answers use the camera screen that is up: one back leads home.
+    /// </summary>
+    [Theory]
+    [InlineData("btn_preview")]
+    [InlineData("btn_qrScan")]
+    public void A_link_made_while_a_camera_screen_is_up_uses_that_screen_and_one_back_leaves_it(string button)
+    {
+        using var rig = new MainScreenRig();
+        var tv = rig.Tv(2);
+        string tvIp = TestApp.Neighbour(2);
+        MainScreenRig.Press(rig.Screen, "btn_connect");
+        // The search asks the TV for the link when it is listed; the answer comes in a later frame at the earliest.
+        for (int i = 0; i < 150 && rig.Screen.broadcastTask != null; i++)
+        {
+            Thread.Sleep(20);
+            rig.Step(1, 0.05f);
+        }
+        Assert.Null(rig.Screen.broadcastTask);
+        Assert.Equal(2, rig.Screen.DisplayState);
+        Assert.DoesNotContain("udp connect callback " + tvIp, rig.App.Log.All);
+
+        MainScreenRig.Press(rig.Screen, button);
+        var answers = new List<string> { "udp connect callback " + tvIp };
+        if (button == "btn_qrScan")
+        {
+            Assert.IsType<QRScanPanel>(rig.Top);
+            Context.Msg.Broadcast(MainPanel3.QRChecked, new[] { tvIp, tv.Port.ToString(CultureInfo.InvariantCulture), "d", "p", "r" });
+            answers.Add("tcp connect callback " + tvIp);
+        }
+        else Assert.IsType<CamPanel_V>(rig.Top);
+        for (int i = 0; i < 150 && !answers.All(a => rig.App.Log.All.Any(l => l.StartsWith(a, StringComparison.Ordinal))); i++)
+        {
+            Thread.Sleep(20);
+            rig.Step();
+        }
+        Assert.All(answers, a => Assert.Contains(rig.App.Log.All, l => l.StartsWith(a, StringComparison.Ordinal)));
+        rig.Step(3);
+
+        var screen = Assert.Single(Context.Panel.CreateList.OfType<CamPanel>());
+        Assert.Same(screen, rig.Top);
+        Assert.Same(screen, Context.Data.Temp.camPanel);
+        MainScreenRig.Press(screen, "content/btn_back");
+        rig.Step();
+
+        Assert.Same(rig.Screen, rig.Top);
+        Assert.Empty(Context.Panel.CreateList.OfType<CamPanel>());
+        Assert.Null(Context.Data.Temp.camPanel);
+        Assert.False(Context.Data.Temp.caming);
+        // Leaving again opens a fresh screen, and its back leads home too.
+        MainScreenRig.Press(rig.Screen, "btn_connect");
+        var again = Assert.IsType<CamPanel_V>(rig.Top);
+        Assert.NotSame(screen, again);
+        rig.App.Host.TapKey(Key.Escape);
+        rig.Step();
+        Assert.Same(rig.Screen, rig.Top);
+        Assert.False(Context.Data.Temp.caming);
+    }
 }
