@@ -99,7 +99,7 @@ public sealed class WindowHost : GameHost
     /// </summary>
     public override unsafe void SaveScreenshot(string path)
     {
-        graphics.DrawPendingScreen();
+        graphics.DrawScreenForReading();
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
@@ -151,8 +151,8 @@ public sealed class WindowHost : GameHost
     /// <inheritdoc />
     protected override void Present()
     {
-        graphics.DrawPendingScreen();
         framesDrawn++;
+        // The screenshot draws the frame itself, even one that would have been shown again.
         if (options.ScreenshotPath != null && framesDrawn == options.ScreenshotFrames)
         {
             try
@@ -168,6 +168,7 @@ public sealed class WindowHost : GameHost
             }
             if (!QuitRequested) RequestQuit();
         }
+        graphics.DrawPendingScreen();
         // Before the swap: the picture goes up on the frame's deadline, and the input Raylib polls after the swap
         // is the freshest for the next frame.
         pacer?.EndFrame();
