@@ -111,7 +111,7 @@ public sealed class MainPanel3 : BasePanel
         }));
         videoBtn.OnClick.AddListener(() => UnlessBusy(() =>
         {
-            Context.Utils.OpenPhotoLibrary();
+            GalleryButton.Press();
             Report(MyValue.PhotoButton);
         }));
         previewBtn.OnClick.AddListener(() => UnlessBusy(() =>

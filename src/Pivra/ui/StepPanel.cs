@@ -58,7 +58,7 @@ public sealed class StepPanel : BasePanel
         });
         Child<Button>("btn_video").OnClick.AddListener(() =>
         {
-            Context.Utils.OpenPhotoLibrary();
+            GalleryButton.Press();
             Context.Analytics.Event(MyEvent.ZQ_Event_Main, MyKey.ZQ_Key_ButtonClick, MyValue.PhotoButton);
         });
     }

@@ -565,4 +565,37 @@ public sealed class MainScreenTests
         Assert.Same(rig.Screen, rig.Top);
         Assert.False(Context.Data.Temp.caming);
     }
+
+    /// <summary>Without a desktop opener the gallery button names the recordings' folder in a toast, for its duration.</summary>
+    [Fact]
+    public void Without_a_desktop_opener_the_gallery_button_shows_the_folder_in_a_toast()
+    {
+        var dir = Directory.CreateTempSubdirectory("pivra-gallery-").FullName;
+        var oldPath = Environment.GetEnvironmentVariable("PATH");
+        var oldVideos = Environment.GetEnvironmentVariable("XDG_VIDEOS_DIR");
+        // A PATH with no opener on it.
+        Environment.SetEnvironmentVariable("PATH", dir);
+        Environment.SetEnvironmentVariable("XDG_VIDEOS_DIR", Path.Combine(dir, "Videos"));
+        try
+        {
+            using var rig = new MainScreenRig();
+            MainScreenRig.Press(rig.Screen, "btn_video");
+            rig.Step();
+
+            var toast = Assert.Single(Context.Panel.Root.Children, c => c.Name == "Toast");
+            Assert.Equal("录像保存在\n" + Path.Combine(dir, "Videos", "Pivra"), toast.Find("Text")!.GetComponent<Engine.UI.Text>()!.Value);
+            Assert.True(Directory.Exists(Path.Combine(dir, "Videos", "Pivra")));
+            // Four seconds on the game clock, from the routine's first step two frames on.
+            rig.Step(30);
+            Assert.False(toast.IsDestroyed);
+            rig.Step(15);
+            Assert.True(toast.IsDestroyed);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", oldPath);
+            Environment.SetEnvironmentVariable("XDG_VIDEOS_DIR", oldVideos);
+            Directory.Delete(dir, true);
+        }
+    }
 }
