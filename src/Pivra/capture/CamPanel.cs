@@ -205,9 +205,15 @@ public class CamPanel : BasePanel
 
     /// <summary>
     /// Opens the portrait camera screen, or keeps the one that is up: a link made or a preview asked for while a camera
-    /// screen exists uses that screen, so one back always leads off it.
+    /// screen exists uses that screen, so one back always leads off it. A QR scan page still open (a link made by an
+    /// earlier connect press while the user scans) gives way first: it holds the camera the screen needs.
     /// </summary>
-    public static BasePanel Open(PanelManager panels) => Temp.camPanel ?? panels.Show<CamPanel_V>(false);
+    public static BasePanel Open(PanelManager panels)
+    {
+        if (Temp.camPanel != null) return Temp.camPanel;
+        foreach (var scan in panels.CreateList.OfType<QRScanPanel>().ToList()) panels.Destroy(scan);
+        return panels.Show<CamPanel_V>(false);
+    }
 
     /// <summary>
     /// Leaves the screen: ends the capture and destroys this screen, or, when the phone turned since this back was

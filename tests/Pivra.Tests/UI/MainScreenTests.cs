@@ -507,13 +507,15 @@ public sealed class MainScreenTests
     }
 
     /// <summary>
-    /// A connect press has found a TV that has not answered yet; meanwhile the user opens the camera screen, or scans
-    /// the TV's code (a second link, by TCP). The answers use the camera screen that is up: one back leads home.
+    /// A connect press has found a TV that has not answered yet; meanwhile the user opens the camera screen, or the
+    /// QR scan page (and scans the TV's code: a second link, by TCP). The answers use the camera screen that is up,
+    /// the scan page gives way to it, and one back leads home.
     /// </summary>
     [Theory]
-    [InlineData("btn_preview")]
-    [InlineData("btn_qrScan")]
-    public void A_link_made_while_a_camera_screen_is_up_uses_that_screen_and_one_back_leaves_it(string button)
+    [InlineData("btn_preview", false)]
+    [InlineData("btn_qrScan", true)]
+    [InlineData("btn_qrScan", false)]
+    public void A_link_made_while_a_camera_screen_is_up_uses_that_screen_and_one_back_leaves_it(string button, bool codeRead)
     {
         using var rig = new MainScreenRig();
         var tv = rig.Tv(2);
@@ -531,13 +533,13 @@ public sealed class MainScreenTests
 
         MainScreenRig.Press(rig.Screen, button);
         var answers = new List<string> { "udp connect callback " + tvIp };
-        if (button == "btn_qrScan")
+        if (button == "btn_preview") Assert.IsType<CamPanel_V>(rig.Top);
+        else Assert.IsType<QRScanPanel>(rig.Top);
+        if (codeRead)
         {
-            Assert.IsType<QRScanPanel>(rig.Top);
             Context.Msg.Broadcast(MainPanel3.QRChecked, new[] { tvIp, tv.Port.ToString(CultureInfo.InvariantCulture), "d", "p", "r" });
             answers.Add("tcp connect callback " + tvIp);
         }
-        else Assert.IsType<CamPanel_V>(rig.Top);
         for (int i = 0; i < 150 && !answers.All(a => rig.App.Log.All.Any(l => l.StartsWith(a, StringComparison.Ordinal))); i++)
         {
             Thread.Sleep(20);
@@ -554,6 +556,7 @@ public sealed class MainScreenTests
 
         Assert.Same(rig.Screen, rig.Top);
         Assert.Empty(Context.Panel.CreateList.OfType<CamPanel>());
+        Assert.Empty(Context.Panel.CreateList.OfType<QRScanPanel>());
         Assert.Null(Context.Data.Temp.camPanel);
         Assert.False(Context.Data.Temp.caming);
         // Leaving again opens a fresh screen, and its back leads home too.
