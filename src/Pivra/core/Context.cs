@@ -16,11 +16,14 @@ public static class Context
     // An explicit static constructor pins creation to the first touch and to this exact order.
     static Context()
     {
-        Update = new UpdateManager();
+        // The settings read at start, handed to the managers that take keys of them.
+        var settings = AppSettings.Current;
+        var telemetry = TelemetrySettings.From(settings);
+        Update = new UpdateManager(UpdateSettings.Server(settings));
         Utils = new Utils();
         Msg = new Messenger();
-        CrashReporter = new CrashReporter();
-        Analytics = new Analytics();
+        CrashReporter = new CrashReporter(null, telemetry);
+        Analytics = new Analytics(null, telemetry);
         HWTools = new HWTools();
         Orientation = new Orientation();
         Config = new ConfigManager();
@@ -30,7 +33,7 @@ public static class Context
         Replay = new Replay();
         Audio = new AudioManager();
         Data = new DataManager();
-        AliLog = new AliLog();
+        AliLog = new AliLog(telemetry.CloudLogService, static () => Analytics.ChannelID.ToString());
         SkeletonRenderer = new SkeletonRenderer();
         State = new StateMachine();
         QRScaner = new QRScaner();

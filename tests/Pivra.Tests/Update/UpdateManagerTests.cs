@@ -12,7 +12,7 @@ namespace Pivra.Tests.Update;
 public sealed class UpdateManagerTests : IDisposable
 {
     private readonly UpdateBed bed = new();
-    private readonly UpdateManager manager = new();
+    private readonly UpdateManager manager = new(UpdateSettings.Server(DeviceSettings.Load()));
 
     public UpdateManagerTests()
     {
