@@ -72,7 +72,7 @@ internal static class Program
     {
         try
         {
-            AppSettings.Load(parsed);
+            AppSettings.Load(SettingOption.Given(parsed));
             return null;
         }
         catch (Exception e) when (e is InvalidDataException or FileNotFoundException)

@@ -16,10 +16,9 @@ internal sealed class SettingOption : Option<string?>
     public string Key { get; }
 
     /// <summary>The values of the setting options given on the parsed command, by setting key.</summary>
-    public static Dictionary<string, string> Given(ParseResult? result)
+    public static Dictionary<string, string> Given(ParseResult result)
     {
         var given = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (result == null) return given;
         foreach (var option in result.CommandResult.Children.OfType<OptionResult>())
             if (option.Option is SettingOption setting && result.GetValue(setting) is { } value) given[setting.Key] = value;
         return given;
