@@ -8,7 +8,6 @@ using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
 using Pivra.Engine.Platform;
 using Pivra.Engine.Settings;
-using Pivra.Core;
 
 namespace Pivra.Core;
 

@@ -1,7 +1,7 @@
+using Pivra.Core;
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Platform;
-using Pivra.Core;
 
 namespace Pivra.Telemetry;
 

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
-using Pivra.Engine.Settings;
 using Pivra.Core;
+using Pivra.Engine.Settings;
 
 namespace Pivra.Telemetry;
 

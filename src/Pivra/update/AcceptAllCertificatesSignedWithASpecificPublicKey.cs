@@ -1,6 +1,6 @@
 using System.Security.Cryptography.X509Certificates;
-using Pivra.Engine.Web;
 using Pivra.Core;
+using Pivra.Engine.Web;
 
 namespace Pivra.Update;
 

@@ -1,5 +1,5 @@
-using Pivra.Engine.Settings;
 using Pivra.Core;
+using Pivra.Engine.Settings;
 
 namespace Pivra.Update;
 
