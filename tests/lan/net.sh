@@ -225,7 +225,8 @@ lan_period() {
 }
 
 # lan_delay HOST MS JITTER: puts a vde switch and a wirefilter between the host's veth and the bridge, which
-# delays both directions by MS +- JITTER milliseconds (this kernel has no netem).
+# delays both directions by MS +- JITTER milliseconds (JITTER as wirefilter takes it: 50U is uniform within 50 ms;
+# this kernel has no netem).
 lan_delay() {
   local port side tap_a="ta$1-$LAN_TOKEN" tap_b="tb$1-$LAN_TOKEN" sock="$LAN_RUN/$LAN_SCN/vde-$1"
   port="$(lan_port "$1")"; side="bd$1-$LAN_TOKEN"

@@ -44,3 +44,17 @@ tv_dropped() {
 
 # Stops a TV once its next once-a-second rate line has counted what the phone sent last.
 lan_tv_stop() { sleep 1.5; lan_stop "$TV_PID"; }
+
+# The time a TV dropped the phone while the link check was still streaming (its own close at the end aside: the
+# check stops its transports in the last second before its summary).
+tv_dropped_during() {
+  local until
+  until=$(lan_when "$2" '^[0-9.]+ link (udp|tcp) ' last)
+  awk -v u="${until:-1e12}" '/remove client 10\.77\.0\.20$/ && $1 < u - 1.5 { print $1; exit }' "$LAN_RUN/$LAN_SCN/$1"
+}
+
+# Ping round trips from a host to an address, in ms: "MEAN MIN MAX" of ten pings 0.2 s apart.
+lan_ping() {
+  ip netns exec "$(lan_ns "$1")" ping -q -c 10 -i 0.2 -W 2 "$2" 2>/dev/null |
+    awk -F'[/ ]' '/^rtt/ { printf "%.0f %.0f %.0f", $8, $7, $9 }'
+}

@@ -13,9 +13,9 @@ probe="$LAN_PREFIX-probe-$$"
 if ! ip netns add "$probe" 2>/dev/null; then echo "lan: skipped: ip netns does not work here"; exit 0; fi
 ip netns del "$probe"
 
-# The tier's own tools, then the app's set-up and one build; every scenario runs that build.
+# The tier's own tools (ping measures the delay in force), then the app's set-up and one build; every scenario runs that build.
 missing=()
-for p in nftables vde2; do
+for p in nftables vde2 iputils-ping; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
 done
 if ((${#missing[@]})); then
