@@ -93,7 +93,8 @@ failed=$(awk -F'\t' '$4 != "pass"' "$LAN_RUN/results" | wc -l)
   printf 'scenario\texpectation\tmeasured\tresult\n'
   sort "$LAN_RUN/results"
 } | column -t -s $'\t'
-if [ "$failed" -gt 0 ] && [ -n "${LAN_KEEP:-}" ]; then
+# LAN_KEEP=DIR keeps the logs and screenshots there.
+if [ -n "${LAN_KEEP:-}" ]; then
   cp -r "$LAN_RUN" "$LAN_KEEP" && echo "lan: logs kept in $LAN_KEEP"
 fi
 echo "lan: tier took $(lan_calc "$EPOCHREALTIME - $start") s"
