@@ -9,24 +9,32 @@ LAN_PREFIX=pvlan
 # Names of the namespaces a run (or one scenario of it) made.
 lan_namespaces() { ip netns list 2>/dev/null | awk '{print $1}' | grep "^$LAN_PREFIX-$1-" || true; }
 
-# Ends every process inside the given namespaces (TERM first, so a virtual screen removes its files), then the
-# namespaces, which takes their bridges, veths, taps and rules with them.
-lan_remove_namespaces() {
-  local ns pids=() pid
-  for ns in "$@"; do
-    for pid in $(ip netns pids "$ns" 2>/dev/null); do pids+=("$pid"); done
+# Ends the given processes: TERM first (so a virtual screen removes its files), KILL what is left after 3 s.
+lan_end_processes() {
+  local pid alive
+  (($#)) || return 0
+  kill -TERM "$@" 2>/dev/null || true
+  for _ in $(seq 30); do
+    alive=0
+    for pid in "$@"; do kill -0 "$pid" 2>/dev/null && alive=1; done
+    [ "$alive" = 0 ] && break
+    sleep 0.1
   done
-  if ((${#pids[@]})); then
-    kill -TERM "${pids[@]}" 2>/dev/null || true
-    for _ in $(seq 30); do
-      local alive=0
-      for pid in "${pids[@]}"; do kill -0 "$pid" 2>/dev/null && alive=1; done
-      [ "$alive" = 0 ] && break
-      sleep 0.1
-    done
-    kill -KILL "${pids[@]}" 2>/dev/null || true
-  fi
+  kill -KILL "$@" 2>/dev/null || true
+}
+
+# Ends every process inside the given namespaces, then the namespaces, which takes their bridges, veths, taps and
+# rules with them.
+lan_remove_namespaces() {
+  local ns pids=()
+  for ns in "$@"; do pids+=($(ip netns pids "$ns" 2>/dev/null)); done
+  lan_end_processes "${pids[@]}"
   for ns in "$@"; do ip netns del "$ns" 2>/dev/null || true; done
+}
+
+# The processes a run started, its scenarios' sleeps and readers included: each carries LAN_RUN=its folder.
+lan_run_processes() {
+  grep -lzx "LAN_RUN=$1" /proc/[0-9]*/environ 2>/dev/null | cut -d/ -f3 | grep -vx "$$" || true
 }
 
 # A run is alive while the process in its pid file is a tier run.
@@ -36,9 +44,15 @@ lan_run_alive() {
   [ -n "$pid" ] && grep -qa "tests/lan/run.sh" "/proc/$pid/cmdline" 2>/dev/null
 }
 
-# Removes what killed runs left: their namespaces (with everything inside) and their folders.
+# Removes what killed runs left: their processes (each carries its run's folder in LAN_RUN), their namespaces
+# (with everything inside) and their folders.
 lan_reap() {
-  local ns token dir found=()
+  local ns token dir found=() pids=()
+  for dir in /tmp/"$LAN_PREFIX"-*; do
+    [ -d "$dir" ] && ! lan_run_alive "$dir" || continue
+    pids+=($(lan_run_processes "$dir"))
+  done
+  lan_end_processes "${pids[@]}"
   for ns in $(ip netns list 2>/dev/null | awk '{print $1}' | grep "^$LAN_PREFIX-" || true); do
     token="${ns#"$LAN_PREFIX"-}"; token="${token%%-*}"
     lan_run_alive "/tmp/$LAN_PREFIX-$token" || found+=("$ns")

@@ -39,6 +39,7 @@ finish() {
   trap - EXIT INT TERM HUP
   ((${#pids[@]})) && kill -TERM "${pids[@]}" 2>/dev/null
   wait 2>/dev/null
+  lan_end_processes $(lan_run_processes "$LAN_RUN")
   lan_remove_namespaces $(lan_namespaces "$LAN_TOKEN")
   rm -rf "$LAN_RUN"
 }

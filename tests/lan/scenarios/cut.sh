@@ -28,15 +28,16 @@ lan_tv_stop
 
 what="cut"; [ "$how" = nft ] && what="partition"
 lost=$(lan_when link.log "$LINK_LOST")
-dropped=$(lan_when tv.log "$(tv_dropped 10.77.0.20 "$proto")")
 if [ "$seconds" -lt 8 ]; then
+  dropped=$(tv_dropped_during tv.log link.log)
   # Joints (and on TCP the heartbeats) reach the TV again once the cable is back.
   again=$(awk -v t="$back" '$1 > t { print $1; exit }' "$LAN_RUN/$LAN_SCN/tv.watch")
   [ -z "$lost" ] && [ -z "$dropped" ] && [ -n "$again" ] && [ "$code" = 0 ]
   ok=$?
   lan_result "$LAN_NAME" "$seconds-s $what survived: no drop on either side, traffic again after it, exit 0" \
-    "phone drop: ${lost:+at $(lan_calc "$lost - $cut") s}${lost:-none}; TV drop: ${dropped:+at $(lan_calc "$dropped - $cut") s}${dropped:-none}; traffic again $(lan_calc "${again:-0} - $back") s after; exit $code" $ok
+    "phone drop: $([ -n "$lost" ] && echo "at $(lan_calc "$lost - $cut") s" || echo none); TV drop: $([ -n "$dropped" ] && echo "at $(lan_calc "$dropped - $cut") s" || echo none); traffic again $(lan_calc "${again:-0} - $back") s after; exit $code" $ok
 else
+  dropped=$(lan_when tv.log "$(tv_dropped 10.77.0.20 "$proto")")
   phone_last=$(lan_last_arrival ph "$cut" "$proto")
   tv_last=$(lan_last_arrival tv "$cut" "$proto")
   phone_after=$([ -n "$lost" ] && lan_calc "$lost - $phone_last")

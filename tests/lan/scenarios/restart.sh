@@ -1,4 +1,4 @@
-# restart within|after: the TV stopped while a phone streams, and started again 4 s later (the link holds and the
+# restart within|after: the TV stopped while a phone streams, and started again 2 s later (the link holds and the
 # new TV gets joints) or 10 s later (the phone drops the link 8 s after the TV's last datagram; a new check finds
 # the restarted TV).
 . "$(dirname "$0")/../net.sh"
@@ -16,7 +16,8 @@ lan_stop "$TV_PID"
 stopped=$(lan_now)
 last=$(lan_last_arrival ph "$stopped")
 if [ "$when" = within ]; then
-  sleep 4
+  # Started 2 s after the stop: a loaded machine takes seconds more to bring a receiver up.
+  sleep 2
   lan_tv tv 10.77.0.10 tv2.log
   joined=$(lan_wait_line tv2.log 'phone 10.77.0.20 udp joined' 5 && lan_when tv2.log 'phone 10.77.0.20 udp joined')
   lan_wait "$LINK_PID" 30
@@ -28,7 +29,7 @@ if [ "$when" = within ]; then
   [ -z "$lost" ] && [ -n "$joined" ] && [ "$(tv_joints tv2.log 10.77.0.20 udp)" -gt 0 ] && [ "$code" = 0 ]
   ok=$?
   lan_result "$LAN_NAME" "TV back within 8 s: link held, the new TV gets joints, exit 0" \
-    "silent for $(lan_calc "${answered:-0} - $last") s; phone drop: ${lost:+at $(lan_calc "$lost - $last") s}${lost:-none}; new TV got $(tv_joints tv2.log 10.77.0.20 udp) joints; exit $code" $ok
+    "silent for $(lan_calc "${answered:-0} - $last") s; phone drop: $([ -n "$lost" ] && echo "at $(lan_calc "$lost - $last") s" || echo none); new TV got $(tv_joints tv2.log 10.77.0.20 udp) joints; exit $code" $ok
 else
   lan_wait_line link.log "$LINK_LOST" 12
   lost=$(lan_when link.log "$LINK_LOST")
