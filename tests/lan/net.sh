@@ -167,12 +167,12 @@ lan_now() { echo "$EPOCHREALTIME"; }
 lan_cut() { ip -n "$LAN_HUB" link set "$(lan_port "$1")" down; }
 lan_restore() { ip -n "$LAN_HUB" link set "$(lan_port "$1")" up; }
 
-# lan_loss HOST PERCENT: drops that share of the packets in and out of the host's eth0 (nftables, random).
+# lan_loss HOST PERCENT: drops that share of the packets that reach the host's eth0 (nftables, at random). On
+# the way in, so the sender's socket cannot tell: a drop on the way out fails the send itself.
 lan_loss() {
   ip netns exec "$(lan_ns "$1")" nft -f - <<EOF
 table inet loss_$LAN_TOKEN {
   chain in { type filter hook input priority 0; policy accept; iifname "eth0" numgen random mod 100 < $2 drop; }
-  chain out { type filter hook output priority 0; policy accept; oifname "eth0" numgen random mod 100 < $2 drop; }
 }
 EOF
 }

@@ -1,4 +1,4 @@
-# loss udp|tcp: 10 % of the packets in and out of the phone dropped for 60 s while joints stream. The link holds
+# loss udp|tcp: 10 % of the packets that reach the phone and the TV dropped for 60 s while joints stream. The link holds
 # and the TV gets 85-95 % of the joints sent.
 . "$(dirname "$0")/../net.sh"
 . "$(dirname "$0")/../pivra.sh"
@@ -8,6 +8,7 @@ lan_host tv 10.77.0.10/24
 lan_host ph 10.77.0.20/24
 lan_tv tv 10.77.0.10 tv.log || { lan_result "$LAN_NAME" "TV starts" "no listening line" 1; exit; }
 lan_loss ph 10
+lan_loss tv 10
 if [ "$proto" = udp ]; then
   start=$(lan_now)
   lan_link ph link.log --address 10.77.0.20 --seconds 60

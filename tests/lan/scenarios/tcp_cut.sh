@@ -25,7 +25,7 @@ lan_tv_stop
 
 lost=$(lan_when link.log "$LINK_LOST")
 reported=$([ -n "$lost" ] && lan_calc "$lost - $cut")
-summary=$(lan_line link.log '^link tcp' last)
+summary=$(lan_line link.log '^[0-9.]+ link tcp ' last)
 period=$(lan_period tv tcp "$up" "$cut")
 lan_between "$reported" 7 9.5 && grep -q 'lost' <<<"$summary" && [ "$code" = 1 ]
 ok=$?
