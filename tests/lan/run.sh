@@ -10,7 +10,7 @@ root="$(cd "$here/../.." && pwd)"
 
 if [ "$(id -u)" != 0 ]; then echo "lan: skipped: the tier needs root (network namespaces, bridges, nftables)"; exit 0; fi
 probe="$LAN_PREFIX-probe-$$"
-if ! ip netns add "$probe" 2>/dev/null; then echo "lan: skipped: ip netns does not work here"; exit 0; fi
+if ! why="$(ip netns add "$probe" 2>&1)"; then echo "lan: skipped: ip netns does not work here ($(head -n 1 <<<"$why"))"; exit 0; fi
 ip netns del "$probe"
 
 # The tier's own tools (ping measures the delay in force), then the app's set-up and one build; every scenario runs that build.

@@ -31,4 +31,4 @@ drops=""
 [ -n "$lost" ] && drops+="phone at $(lan_calc "$lost - $start") s "
 [ -n "$dropped" ] && drops+="TV at $(lan_calc "$dropped - $start") s"
 lan_result "$LAN_NAME" "150+-50 ms each way for 60 s: link held, ping round trip 200-600 ms, exit 0" \
-  "drops: ${drops:-none}; up after $(link_connected_after link.log) s; ping round trip ${trip:-?} ms (${trip_min:-?}-${trip_max:-?}); ${got:-0}/${sent:-?} joints ($share %); exit $code" $ok
+  "drops: ${drops:-none}; up after $(link_connected_after link.log) s; ping round trip ${trip:-?} ms (${trip_min:-?}-${trip_max:-?}); ${got:-0}/${sent:-?} joints ($share %, $(lan_calc "${got:-0} / 60") a second); exit $code" $ok
