@@ -69,6 +69,7 @@ lan_reap() {
 LAN_MADE=()
 lan_scenario() {
   LAN_SCN="$LAN_NAME"
+  LAN_BEGIN=$EPOCHREALTIME
   LAN_HUB="$LAN_PREFIX-$LAN_TOKEN-$LAN_SCN-hub"
   trap lan_scenario_done EXIT
   trap 'exit 143' TERM INT HUP
@@ -258,8 +259,11 @@ lan_delay() {
   ip -n "$LAN_HUB" link set "$side" up
 }
 
-# Removes this scenario's namespaces.
-lan_scenario_done() { ((${#LAN_MADE[@]})) && lan_remove_namespaces "${LAN_MADE[@]}"; }
+# Removes this scenario's namespaces and notes how long it took, cleaning included.
+lan_scenario_done() {
+  ((${#LAN_MADE[@]})) && lan_remove_namespaces "${LAN_MADE[@]}"
+  printf '%s\t%s\n' "$LAN_NAME" "$(lan_calc "$EPOCHREALTIME - $LAN_BEGIN")" >>"$LAN_RUN/times"
+}
 
 # lan_result NAME EXPECTATION MEASURED PASS(0|1): one row of the tier's table.
 lan_result() {

@@ -36,6 +36,6 @@ shot=$(stat -c %s "$dir/$road.png" 2>/dev/null)
 grep -q "$callback" "$LAN_RUN/$LAN_SCN/app.log" && [[ "$screen" == CamPanel* ]] && [ "$joined" -gt 0 ] &&
   [ "${joints:-0}" -gt 0 ] && [ "${shot:-0}" -gt 10000 ] && [ "$code" = 3 ]
 ok=$?
-# The screenshots stay beside the tier's table when asked to keep the logs.
+# The screenshots (connect.png, qr.png, tv.png) stay in the run's folder, which LAN_KEEP=DIR keeps.
 lan_result "$LAN_NAME" "$road in the window: '$callback', camera screen on top, TV hears the phone on $transport, joints by UDP" \
   "callback $(grep -q "$callback" "$LAN_RUN/$LAN_SCN/app.log" && echo seen || echo missing); top ${screen:-?}; TV: $transport phone $([ "$joined" -gt 0 ] && echo joined || echo absent), ${joints:-0} joints; shot ${shot:-0} B" $ok
