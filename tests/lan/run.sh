@@ -98,6 +98,6 @@ failed=$(awk -F'\t' '$4 != "pass"' "$LAN_RUN/results" | wc -l)
 if [ -n "${LAN_KEEP:-}" ]; then
   cp -r "$LAN_RUN" "$LAN_KEEP" && echo "lan: logs kept in $LAN_KEEP"
 fi
-echo "lan: tier took $(lan_calc "$EPOCHREALTIME - $start") s; slowest: $(sort -t$'\t' -k2 -rn "$LAN_RUN/times" 2>/dev/null | head -n 3 | awk -F'\t' '{ printf "%s%s %s s", NR > 1 ? ", " : "", $1, $2 }')"
+echo "lan: tier took $(lan_calc "$EPOCHREALTIME - $start") s; slowest: $(sort -t$'\t' -k2 -rn "$LAN_RUN/times" 2>/dev/null | head -n 3 | awk -F'\t' '{ printf "%s%s %s s", (NR > 1 ? ", " : ""), $1, $2 }')"
 echo "lan: $passed passed, $failed failed"
 [ "$failed" = 0 ]
