@@ -55,6 +55,7 @@ try
     var curls = new List<double>();
     long peakRss = 0, peakHeap = 0, baseRss = 0;
     double maxReportRate = 0;
+    var reportCounts = new List<int>();
     string target = Path.Combine(dir, "downloaded.apk");
     for (int run = 0; run < Runs; run++)
     {
@@ -65,13 +66,14 @@ try
         GC.Collect();
         GC.WaitForPendingFinalizers();
         if (run == 0) baseRss = Environment.WorkingSet;
-        var (seconds, rss, heap, reportRate) = Ours(host, url, target);
+        var (seconds, rss, heap, reportRate, reports) = Ours(host, url, target);
         if (Sha(target) != expectedSha) throw new InvalidOperationException("the downloader wrote other bytes");
         File.Delete(target);
         ours.Add(seconds);
         peakRss = Math.Max(peakRss, rss);
         peakHeap = Math.Max(peakHeap, heap);
         maxReportRate = Math.Max(maxReportRate, reportRate);
+        reportCounts.Add(reports);
     }
 
     double size = megabytes * 1048576.0;
@@ -81,7 +83,10 @@ try
     Console.WriteLine($"curl:            {curlBest:0} MB/s  (runs: {string.Join(", ", curls.Select(s => $"{size / s / 1e6:0}"))})");
     Console.WriteLine($"ratio:           {oursBest / curlBest:0.00} of curl (goal 0.80)");
     Console.WriteLine($"peak memory:     working set {peakRss / 1048576.0:0} MB ({(peakRss - baseRss) / 1048576.0:+0;-0} MB over the {baseRss / 1048576.0:0} MB before), managed heap {peakHeap / 1048576.0:0} MB, for a {megabytes} MB body");
-    Console.WriteLine($"progress reports: at most {maxReportRate:0.00} a second");
+    string counts = string.Join(", ", reportCounts);
+    Console.WriteLine(reportCounts.Sum() == 0
+        ? $"progress reports: none (runs: {counts}); each run ended before the first half second"
+        : $"progress reports: at most {maxReportRate:0.00} a second, from the start or the report before (goal: at most 2; reports per run: {counts})");
     Console.WriteLine("SHA-256 of every download matched the served file");
 }
 finally
@@ -112,11 +117,11 @@ static double Curl(string url, string target)
 }
 
 // Runs the download as `pivra update --headless` does: frames as soon as data arrives, with the wall clock.
-static (double Seconds, long PeakRss, long PeakHeap, double ReportRate) Ours(HeadlessHost host, string url, string target)
+static (double Seconds, long PeakRss, long PeakHeap, double ReportRate, int Reports) Ours(HeadlessHost host, string url, string target)
 {
     bool done = false;
     string? error = null;
-    var reports = new List<double>();
+    var marks = new List<double>();
     var clock = Stopwatch.StartNew();
     var request = new DownloadRequest
     {
@@ -125,7 +130,7 @@ static (double Seconds, long PeakRss, long PeakHeap, double ReportRate) Ours(Hea
         onComplete = () => done = true,
         onError = m => { error = m; done = true; },
         // Timed on the engine's real-time clock, the one the downloader thins its reports by.
-        onUpdate = (_, _, _) => reports.Add(Pivra.Engine.Timing.GameTime.RealTime),
+        onUpdate = (_, _, _) => marks.Add(Pivra.Engine.Timing.GameTime.RealTime),
     };
     long peakRss = 0, peakHeap = 0;
     using var sampler = new Timer(_ =>
@@ -133,6 +138,9 @@ static (double Seconds, long PeakRss, long PeakHeap, double ReportRate) Ours(Hea
         peakRss = Math.Max(peakRss, Environment.WorkingSet);
         peakHeap = Math.Max(peakHeap, GC.GetTotalMemory(false));
     }, null, 0, 20);
+    // The downloader thins its reports from its start on, so the start counts as the first mark: a run too short
+    // for two reports still times its one.
+    marks.Add(Pivra.Engine.Timing.GameTime.RealTime);
     request.Start();
     double last = 0;
     while (!done)
@@ -145,6 +153,6 @@ static (double Seconds, long PeakRss, long PeakHeap, double ReportRate) Ours(Hea
     double seconds = clock.Elapsed.TotalSeconds;
     if (error != null) throw new InvalidOperationException("download failed: " + error);
     double rate = 0;
-    for (int i = 0; i + 1 < reports.Count; i++) rate = Math.Max(rate, 1 / (reports[i + 1] - reports[i]));
-    return (seconds, peakRss, peakHeap, rate);
+    for (int i = 0; i + 1 < marks.Count; i++) rate = Math.Max(rate, 1 / (marks[i + 1] - marks[i]));
+    return (seconds, peakRss, peakHeap, rate, marks.Count - 1);
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using Pivra.Capture;
 using Pivra.Core;
 using Pivra.Device;
@@ -40,6 +41,26 @@ internal static class Program
             capture.UseSampleWhenNoCamera(r);
             return AppWindow.Run(r, window);
         });
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        // Every command reads the settings: a user file that cannot be read is said once, before any command runs.
+        if (parsed.Errors.Count == 0 && parsed.Action is not HelpAction && SettingsError() is { } settingsError)
+        {
+            Log.Error("pivra: " + settingsError);
+            return 2;
+        }
+        return parsed.Invoke();
+    }
+
+    private static string? SettingsError()
+    {
+        try
+        {
+            DeviceSettings.Load();
+            return null;
+        }
+        catch (Exception e) when (e is InvalidDataException or FileNotFoundException)
+        {
+            return e.Message;
+        }
     }
 }

@@ -5,9 +5,10 @@ using Pivra.TestServer;
 // package (a given file, or random bytes made for the run and deleted at the end) with a certificate made for the run.
 if (args.Contains("--help"))
 {
-    Console.WriteLine("pivra-test-server [--package FILE | --size MB] [--version N] [--log TEXT] [--port N] [--rate MB_PER_S]");
+    Console.WriteLine("pivra-test-server [--package FILE | --size MB] [--version N] [--log TEXT] [--port N] [--rate MB_PER_S] [--redirect URL]");
     Console.WriteLine("  Serves /constantURL/pivra/latest/{version.txt,updateLog.txt,pivra.apk} over HTTPS on 127.0.0.1 until Ctrl+C.");
-    Console.WriteLine("  Defaults: 20 MB of random bytes, version 10100, port 8443, unpaced.");
+    Console.WriteLine("  --redirect answers the package with a 302 to URL (a plain http one is what a client must refuse).");
+    Console.WriteLine("  Defaults: 20 MB of random bytes, version 10100, port 8443, unpaced, no redirect.");
     return 0;
 }
 var (options, error) = ServerOptions.Parse(args);
@@ -37,7 +38,7 @@ try
         }
     }
 
-    var site = new UpdateSite(options.Version, options.Log, package, options.RateBytes);
+    var site = new UpdateSite(options.Version, options.Log, package, options.RateBytes, options.Redirect);
     HttpsTestServer started;
     try
     {

@@ -3,7 +3,7 @@ namespace Pivra.Engine.Platform;
 /// <summary>
 /// The app's folders, after the XDG base-directory rules: temporary cache in $XDG_CACHE_HOME/pivra (default
 /// ~/.cache/pivra), persistent data in $XDG_DATA_HOME/pivra (default ~/.local/share/pivra), streaming assets in
-/// "StreamingAssets" beside the binary. Relative XDG values are ignored, as the rules say. The cache and data folders
+/// "StreamingAssets" beside the binary, the user's own configuration in $XDG_CONFIG_HOME/pivra. Relative XDG values are ignored, as the rules say. The cache and data folders
 /// are created when first asked for. Read from the environment on each call, so tests may point them elsewhere.
 /// </summary>
 public static class AppPaths
@@ -16,6 +16,9 @@ public static class AppPaths
 
     /// <summary>Folder for files kept between runs (settings, logs, crash reports, device identifier).</summary>
     public static string PersistentDataPath => Ensure(Path.Combine(XdgRoot("XDG_DATA_HOME", Path.Combine(".local", "share")), AppName));
+
+    /// <summary>The user's own configuration folder (not created here): $XDG_CONFIG_HOME/pivra, default ~/.config/pivra.</summary>
+    public static string ConfigPath => Path.Combine(XdgRoot("XDG_CONFIG_HOME", ".config"), AppName);
 
     /// <summary>Read-only assets shipped beside the binary.</summary>
     public static string StreamingAssetsPath => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");

@@ -4,49 +4,59 @@ using System.Text.Json;
 namespace Pivra.Engine.Settings;
 
 /// <summary>
-/// Read-only settings fixed at build time, from a JSON file shipped beside the app. Nested objects flatten into
-/// dotted keys ("cloudLog.endpoint"). Each key may be overridden by the environment (the prefix, then the key in
-/// upper case with dots as underscores: PIVRA_CLOUDLOG_ENDPOINT) and, above that, by the command line.
+/// Read-only settings: a JSON file shipped beside the app, under the user's own file of the same form, under the
+/// environment, under the command line. Nested objects flatten into dotted keys ("cloudLog.endpoint"). The
+/// environment overrides a key the files know by the prefix, then the key in upper case with dots as underscores
+/// (PIVRA_CLOUDLOG_ENDPOINT).
 /// </summary>
 public sealed class BuildSettings
 {
+    private static readonly JsonDocumentOptions jsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
     private readonly Dictionary<string, string> values;
+    private readonly Dictionary<string, SettingLayer> layers;
 
-    private BuildSettings(string source, Dictionary<string, string> values)
+    private BuildSettings(string source, Dictionary<string, string> values, Dictionary<string, SettingLayer> layers)
     {
         Source = source;
         this.values = values;
+        this.layers = layers;
     }
 
-    /// <summary>The file the settings came from.</summary>
+    /// <summary>The shipped file the settings came from.</summary>
     public string Source { get; }
 
-    /// <summary>Every key known from the file or the command line.</summary>
+    /// <summary>Every key known from the files or the command line.</summary>
     public IReadOnlyCollection<string> Keys => values.Keys;
 
-    /// <summary>Reads the file (a missing or malformed file is an error naming it) and applies the overrides.</summary>
-    public static BuildSettings Load(string file, IReadOnlyDictionary<string, string>? commandLine = null, string environmentPrefix = "PIVRA_")
+    /// <summary>
+    /// Reads the shipped file (a missing or malformed one is an error naming it), then the user's file when there is
+    /// one (a malformed one is an error naming it; a missing one is no error), and applies the overrides.
+    /// </summary>
+    public static BuildSettings Load(string file, IReadOnlyDictionary<string, string>? commandLine = null, string environmentPrefix = "PIVRA_",
+        string? userFile = null)
     {
         if (!File.Exists(file)) throw new FileNotFoundException($"Build settings file \"{file}\" not found.", file);
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        try
+        var layers = new Dictionary<string, SettingLayer>(StringComparer.Ordinal);
+        void Set(string key, string value, SettingLayer layer)
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            Flatten(doc.RootElement, "", values);
+            values[key] = value;
+            layers[key] = layer;
         }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"Build settings file \"{file}\" is not valid JSON: {e.Message}", e);
-        }
+        ReadFile(file, "Build settings file", (k, v) => Set(k, v, SettingLayer.Shipped));
+        if (userFile != null && File.Exists(userFile)) ReadFile(userFile, "User settings file", (k, v) => Set(k, v, SettingLayer.User));
         foreach (var key in values.Keys.ToList())
         {
             var env = Environment.GetEnvironmentVariable(environmentPrefix + key.ToUpperInvariant().Replace('.', '_'));
-            if (env != null) values[key] = env;
+            if (env != null) Set(key, env, SettingLayer.Environment);
         }
         if (commandLine != null)
-            foreach (var (k, v) in commandLine) values[k] = v;
-        return new BuildSettings(file, values);
+            foreach (var (k, v) in commandLine) Set(k, v, SettingLayer.CommandLine);
+        return new BuildSettings(file, values, layers);
     }
+
+    /// <summary>Which layer the key's value came from; null for a key without a value.</summary>
+    public SettingLayer? LayerOf(string key) => layers.TryGetValue(key, out var layer) ? layer : null;
 
     /// <summary>True when the key has a value.</summary>
     public bool Has(string key) => values.ContainsKey(key);
@@ -83,6 +93,28 @@ public sealed class BuildSettings
         {
             throw new FormatException($"Build setting \"{key}\" = \"{s}\" is not a {typeof(T).Name}.");
         }
+    }
+
+    // A file's keys, flattened; any way it cannot be read or is not one JSON object is one line naming it.
+    private static void ReadFile(string file, string what, Action<string, string> set)
+    {
+        var into = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), jsonOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException($"{what} \"{file}\" is not a JSON object ({{ \"key\": value, ... }}).");
+            Flatten(doc.RootElement, "", into);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{what} \"{file}\" is not valid JSON: {e.Message}", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"{what} \"{file}\" cannot be read: {e.Message}", e);
+        }
+        foreach (var (k, v) in into) set(k, v);
     }
 
     private static void Flatten(JsonElement e, string prefix, Dictionary<string, string> into)

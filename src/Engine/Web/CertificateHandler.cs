@@ -7,6 +7,18 @@ namespace Pivra.Engine.Web;
 /// </summary>
 public abstract class CertificateHandler
 {
+    private volatile string? refusal;
+
     /// <summary>Takes the server certificate in DER form; true accepts it, false fails the request as a network error.</summary>
     public abstract bool ValidateCertificate(byte[] certificateData);
+
+    /// <summary>
+    /// Why the check refused the server, in words a user can act on, or null when it gave none. The request's error
+    /// text carries it in place of the TLS layer's own, which names only a refused callback.
+    /// </summary>
+    public string? Refusal
+    {
+        get => refusal;
+        protected set => refusal = value;
+    }
 }

@@ -16,7 +16,9 @@ namespace Pivra.Engine.Web;
 /// <para>The body is streamed: each chunk goes to the receive handler and is then returned to a pool, and the worker
 /// reads ahead at most <see cref="MaxChunksInFlight"/> chunks, so memory stays flat whatever the body's size.</para>
 /// <para>Proxies come from the standard variables (HTTP_PROXY, HTTPS_PROXY, ALL_PROXY, NO_PROXY), as
-/// <see cref="HttpClient.DefaultProxy"/> reads them. Redirects are followed; bodies are never decompressed.</para>
+/// <see cref="HttpClient.DefaultProxy"/> reads them. Redirects are followed, except from https to http and past the
+/// client's limit: such a request ends with the 3xx answer itself, which is no HTTP error, so a caller that wants
+/// the resource checks <see cref="ResponseCode"/>. Bodies are never decompressed.</para>
 /// <para>A request with a <see cref="CertificateHandler"/> gets a connection of its own, so a connection checked by
 /// another request (or by none) is never reused for it; the others share one connection pool.</para>
 /// </remarks>
@@ -252,6 +254,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(abortSource.Token, idle.Token);
         var token = linked.Token;
         bool inBody = false;
+        var check = CertificateHandler;
         try
         {
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -259,7 +262,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
                 Post(new WebEvent(this, WebEventKind.Failed, Text: $"Invalid URL \"{Url}\""));
                 return;
             }
-            var client = CertificateHandler is { } check ? ownClient = MakeClient(check) : sharedClient.Value;
+            var client = check != null ? ownClient = MakeClient(check) : sharedClient.Value;
             using var message = new HttpRequestMessage(Method, uri);
             foreach (var (name, value) in requestHeaders)
             {
@@ -304,7 +307,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         catch (Exception e)
         {
             if (!abandoned)
-                Post(new WebEvent(this, WebEventKind.Failed, Text: idle.IsCancellationRequested ? "Request timeout" : Describe(e, inBody)));
+                Post(new WebEvent(this, WebEventKind.Failed, Text: idle.IsCancellationRequested ? "Request timeout" : Describe(e, inBody, check)));
         }
         finally
         {
@@ -332,7 +335,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         return headers;
     }
 
-    private static string Describe(Exception e, bool inBody)
+    private static string Describe(Exception e, bool inBody, CertificateHandler? check)
     {
         // Whatever breaks once the body has begun (a reset, a close, a short body) is the connection ending early.
         var error = inBody ? HttpRequestError.ResponseEnded : e switch
@@ -350,6 +353,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
             HttpRequestError.ProxyTunnelError => "Cannot connect through the proxy",
             _ => "Network error",
         };
+        if (error == HttpRequestError.SecureConnectionError && check?.Refusal is { } refusal) return $"{kind}: {refusal}";
         var inner = e;
         while (inner.InnerException != null) inner = inner.InnerException;
         return $"{kind}: {inner.Message}";

@@ -20,7 +20,9 @@ internal static class AppWindow
         SceneBuilder.Build(host.Scene, result.GetValue(options.Console));
         MonoManager.Call(firstFrame);
         AddSteps(host, steps);
-        return host.Run();
+        int code = host.Run();
+        // However the window ended, a start refused for its port says so in its exit code.
+        return Context.NetClient.PortInUse != null ? Net.HeldPort.ExitCode : code;
     }
 
     /// <summary>Plays the steps on the host; press paths start at the topmost panel.</summary>

@@ -58,6 +58,14 @@ internal static partial class DemoCommand
                 Log.Error("pivra demo: " + error);
                 return 2;
             }
+            // Another demo (or a receiver or app) on this address would share its ports and split the link.
+            var loopback = Net.UdpSockets.ParseIPv4(result.GetValue(address)!);
+            if ((Net.HeldPort.Check(new(loopback, Net.NetProtocol.TVPort), Net.HeldPort.TvHolder)
+                    ?? Net.HeldPort.Check(new(loopback, Net.NetProtocol.PhonePort), Net.HeldPort.PhoneHolder)) is { } held)
+            {
+                Log.Error("pivra demo: " + held);
+                return Net.HeldPort.ExitCode;
+            }
             capture.UseSampleWhenNoCamera(result);
             var (x, y) = WindowOptions.ParsePosition(result.GetValue(window.At)!)!.Value;
             using var tv = StartReceiver(result.GetValue(address)!, $"{x + new WindowHostOptions().Width + Gap},{y}");

@@ -7,10 +7,10 @@ internal sealed class DeviceOptions
 {
     private readonly Option<string?> address = new("--address")
     {
-        Description = "Fallback address of this device (default 127.0.0.1; 'auto' picks this machine's LAN address)",
+        Description = "Fallback address of this device (default 127.0.0.1; 'auto' takes the address of the default route's interface, else of the first one up)",
     };
 
-    private readonly Option<string?> mask = new("--mask") { Description = "Fallback subnet mask (default 255.255.255.0)" };
+    private readonly Option<string?> mask = new("--mask") { Description = "Fallback subnet mask (default 255.255.255.0; with --address auto, that interface's own)" };
 
     private readonly Option<string?> host = new("--host") { Description = "Host to run as: other (the desktop, also 'desktop') or android-sim" };
 

@@ -1,15 +1,13 @@
-using System.Net;
-using System.Net.NetworkInformation;
-using System.Net.Sockets;
 using Pivra.Engine.Platform;
 using Pivra.Engine.Settings;
 
 namespace Pivra.Device;
 
 /// <summary>
-/// The device keys of the app's build settings (StreamingAssets/settings.json): the fallback phone address
-/// ("auto" picks this machine's first LAN address), its mask and the host. The environment overrides them
-/// (PIVRA_PHONE_ADDRESS, PIVRA_PHONE_MASK, PIVRA_HOST) and the command line overrides both.
+/// The device keys of the app's settings: the fallback phone address ("auto" picks this machine's LAN address, see
+/// <see cref="AutoAddress"/>), its mask and the host. The shipped file (StreamingAssets/settings.json) gives them, the
+/// user's own file overrides it, the environment (PIVRA_PHONE_ADDRESS, PIVRA_PHONE_MASK, PIVRA_HOST) overrides both,
+/// and the command line overrides all.
 /// </summary>
 public static class DeviceSettings
 {
@@ -43,20 +41,10 @@ public static class DeviceSettings
     /// <summary>The settings file shipped beside the binary.</summary>
     public static string File => Path.Combine(AppPaths.StreamingAssetsPath, "settings.json");
 
-    /// <summary>Reads the settings file with the environment and the given command-line values over it.</summary>
-    public static BuildSettings Load(IReadOnlyDictionary<string, string>? commandLine = null) => BuildSettings.Load(File, commandLine);
+    /// <summary>The user's own settings file, over the shipped one: $XDG_CONFIG_HOME/pivra/settings.json (default ~/.config/pivra).</summary>
+    public static string UserFile => Path.Combine(AppPaths.ConfigPath, "settings.json");
 
-    /// <summary>The address to use: the setting itself, or for "auto" the first IPv4 address of an interface that is up (loopback when none).</summary>
-    public static string ResolveAddress(string setting)
-    {
-        if (!string.Equals(setting, AutoAddress, StringComparison.OrdinalIgnoreCase)) return setting;
-        foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
-        {
-            if (nic.OperationalStatus != OperationalStatus.Up || nic.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
-            foreach (var unicast in nic.GetIPProperties().UnicastAddresses)
-                if (unicast.Address.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(unicast.Address))
-                    return unicast.Address.ToString();
-        }
-        return DefaultAddress;
-    }
+    /// <summary>Reads the shipped settings file, the user's file over it, then the environment and the given command-line values.</summary>
+    public static BuildSettings Load(IReadOnlyDictionary<string, string>? commandLine = null) =>
+        BuildSettings.Load(File, commandLine, userFile: UserFile);
 }

@@ -34,4 +34,13 @@ public static class DottedIPv4
     public static IPAddress Parse(string text) => TryParse(text, out var address)
         ? address
         : throw new FormatException($"'{text}' is not an IPv4 address (four numbers 0 to 255 joined by dots, like 127.0.0.1)");
+
+    /// <summary>The dotted mask of a prefix length 0 to 32 (16 gives 255.255.0.0).</summary>
+    public static string MaskOfPrefix(int prefixLength)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(prefixLength);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(prefixLength, 32);
+        uint mask = prefixLength == 0 ? 0 : uint.MaxValue << (32 - prefixLength);
+        return new IPAddress([(byte)(mask >> 24), (byte)(mask >> 16), (byte)(mask >> 8), (byte)mask]).ToString();
+    }
 }

@@ -1,4 +1,5 @@
 using Pivra.Device.Android;
+using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Platform;
 using Pivra.Engine.Settings;
 
@@ -43,16 +44,30 @@ public static class Host
 
     /// <summary>
     /// Makes the host that the settings name: "android-sim" is a simulated phone, "other" (or "desktop") the desktop.
-    /// An unknown host, or an address or mask that is not dotted IPv4 text, is a <see cref="FormatException"/>.
+    /// The address "auto" takes this machine's LAN address (<see cref="AutoAddress.Find"/>) and, unless a mask is set
+    /// above the shipped file, that address's own mask. An unknown host, or an address or mask that is not dotted IPv4
+    /// text, is a <see cref="FormatException"/>.
     /// </summary>
-    public static HostProfile FromSettings(BuildSettings settings, Action<int>? endProcess = null)
+    public static HostProfile FromSettings(BuildSettings settings, Action<int>? endProcess = null) =>
+        FromSettings(settings, endProcess, AutoAddress.Find);
+
+    /// <summary>As <see cref="FromSettings(BuildSettings, Action{int})"/>, with the choice "auto" makes given (tests).</summary>
+    internal static HostProfile FromSettings(BuildSettings settings, Action<int>? endProcess, Func<AutoAddress> findAuto)
     {
         string hostName = settings.GetRequiredString(DeviceSettings.HostKey).Trim();
         if (hostName is not (DeviceSettings.OtherHost or DeviceSettings.DesktopHost or DeviceSettings.AndroidSimHost))
             throw new FormatException($"unknown host '{hostName}' (other, desktop or android-sim)");
-        string address = DeviceSettings.ResolveAddress(settings.GetRequiredString(DeviceSettings.AddressKey).Trim());
-        DottedIPv4.Parse(address);
+        string address = settings.GetRequiredString(DeviceSettings.AddressKey).Trim();
         string mask = settings.GetRequiredString(DeviceSettings.MaskKey).Trim();
+        if (string.Equals(address, DeviceSettings.AutoAddress, StringComparison.OrdinalIgnoreCase))
+        {
+            var auto = findAuto();
+            Log.Info(auto.Describe());
+            address = auto.Chosen?.Address.ToString() ?? DeviceSettings.DefaultAddress;
+            // The shipped mask is only a default: the interface knows its own.
+            if (auto.Mask != null && settings.LayerOf(DeviceSettings.MaskKey) is null or SettingLayer.Shipped) mask = auto.Mask;
+        }
+        DottedIPv4.Parse(address);
         // The sweep reads a short or bare mask ("24") leniently, as a mask that reaches far outside the phone's subnet.
         if (!DottedIPv4.TryParse(mask, out _))
             throw new FormatException($"'{mask}' is not a subnet mask (four numbers 0 to 255 joined by dots, like 255.255.255.0)");

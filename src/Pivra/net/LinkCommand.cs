@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Net;
 using Pivra.Core;
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;
@@ -45,6 +46,12 @@ internal static class LinkCommand
                 target = (text[..colon], port);
             }
             if (window.ReadSteps(result, out var stepError) is not { } steps) return Fail(stepError!);
+            // Another phone on this address would lose its link to this one: refused before any linking.
+            if (HeldPort.Check(new IPEndPoint(UdpSockets.ParseIPv4(new Utils().IP), NetProtocol.PhonePort), HeldPort.PhoneHolder) is { } held)
+            {
+                Log.Error("pivra link: " + held);
+                return HeldPort.ExitCode;
+            }
             if (result.GetValue(camera) is { } source)
                 return target == null
                     ? new Capture.CameraLink(source, result.GetValue(seconds), result.GetValue(screenshot), Console.Out).Run(steps)

@@ -1,3 +1,4 @@
+using System.Net;
 using Pivra.Core;
 using Pivra.Engine.Diagnostics;
 
@@ -47,9 +48,25 @@ public sealed class NetClient
     /// <summary>Sees every text either transport receives, on its receive thread (the link check times replies with it).</summary>
     internal Action<string>? Tap { get; set; }
 
-    /// <summary>Starts the UDP transport and sends it its quit when the app quits.</summary>
+    /// <summary>
+    /// The line saying that another program holds the phone's listening port on its address, when <see cref="Start"/>
+    /// found it so; the transport then stays stopped, so this app neither shares the port nor takes the other's link.
+    /// </summary>
+    public string? PortInUse { get; private set; }
+
+    /// <summary>
+    /// Starts the UDP transport and sends it its quit when the app quits; unless another program holds its port
+    /// (<see cref="PortInUse"/>, said once on the error log).
+    /// </summary>
     public void Start()
     {
+        if (PortInUse != null) return;
+        if (!udpClient.Running && FindHeldPort() is { } held)
+        {
+            PortInUse = held;
+            Log.Error(held);
+            return;
+        }
         udpClient.Start(text => Tap?.Invoke(text),
             ip => Raise(NetEvent.Connect, NetProtType.UDP, "udp connect callback " + ip),
             ip => Raise(NetEvent.DisConnect, NetProtType.UDP, "udp dis connect callback " + ip),
@@ -63,7 +80,8 @@ public sealed class NetClient
     /// <summary>Stops the UDP transport (its quit datagram) and leaves the quit hook.</summary>
     public void Stop()
     {
-        udpClient.Stop();
+        // Never started: a quit sent now would reach the program that holds the port.
+        if (PortInUse == null) udpClient.Stop();
         MonoManager.OnQuit -= OnQuit;
         quitHooked = false;
     }
@@ -122,6 +140,21 @@ public sealed class NetClient
                 else udpClient.Send(msg);
                 break;
         }
+    }
+
+    private string? FindHeldPort()
+    {
+        IPEndPoint endPoint;
+        try
+        {
+            endPoint = udpClient.ListenEndPoint;
+        }
+        catch (FormatException)
+        {
+            // An address that is not one: the transport's own start says so.
+            return null;
+        }
+        return HeldPort.Check(endPoint, HeldPort.PhoneHolder);
     }
 
     private void Raise(NetEvent netEvent, NetProtType protType, string line) => MonoManager.Call(() =>

@@ -45,18 +45,20 @@ public sealed partial class NetServer
             serverPorts = [serverPort];
             foreach (int port in serverPorts)
             {
-                Socket? s = null;
                 try
                 {
-                    s = UdpSockets.Create();
-                    s.Bind(new IPEndPoint(address, port));
-                    socket = s;
+                    // Without address reuse: a second receiver on this address must fail here, not share the port
+                    // and take every phone's datagrams from the first.
+                    socket = UdpSockets.BindExclusive(new IPEndPoint(address, port));
                     break;
+                }
+                catch (SocketException e) when (HeldPort.IsInUse(e))
+                {
+                    onLog(LogLevel.Error, HeldPort.Describe(new IPEndPoint(address, port), HeldPort.TvHolder));
                 }
                 catch (Exception e)
                 {
                     onLog(LogLevel.Error, e.Message + " " + e.StackTrace);
-                    s?.Dispose();
                 }
             }
             if (socket == null) return;

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using System.Net;
 using Pivra.Core;
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;
@@ -31,6 +32,12 @@ internal static class TvCommand
             {
                 Log.Error("pivra tv: " + error);
                 return 2;
+            }
+            // A second receiver on this address would take every phone's datagrams from the first: refused before any window.
+            if (HeldPort.Check(new IPEndPoint(UdpSockets.ParseIPv4(NetServer.IP), NetProtocol.TVPort), HeldPort.TvHolder) is { } held)
+            {
+                Log.Error("pivra tv: " + held);
+                return HeldPort.ExitCode;
             }
             // Started by the demo: the receiver ends with it, even when the demo is killed outright.
             if (!ParentDeath.Follow())

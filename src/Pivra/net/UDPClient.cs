@@ -93,6 +93,9 @@ public sealed class UDPClient
     /// <summary>The local port last tried or bound.</summary>
     internal int Port => port;
 
+    /// <summary>Where the listening socket binds: the phone's own address and its first listening port.</summary>
+    internal IPEndPoint ListenEndPoint => new(UdpSockets.ParseIPv4(utils().IP), clientPorts[0]);
+
     /// <summary>The phone's own address the listening socket was last bound to; null before the first bind.</summary>
     internal IPAddress? OwnAddress => ownAddress;
 

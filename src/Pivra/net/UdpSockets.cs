@@ -23,6 +23,26 @@ internal static class UdpSockets
         }
     }
 
+    /// <summary>
+    /// An IPv4 UDP socket with the broadcast option and without address reuse, bound to the endpoint: while it is
+    /// open no other socket can bind that port on that address (or on all addresses), so none can take its datagrams.
+    /// </summary>
+    public static Socket BindExclusive(IPEndPoint endPoint)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        try
+        {
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Broadcast, true);
+            socket.Bind(endPoint);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
     // On Linux .NET's ReuseAddress also sets SO_REUSEPORT, which makes the kernel split a port's datagrams between
     // every socket bound to it: a second listener would silently take half of a phone's joints. Plain SO_REUSEADDR
     // is the address-reuse the protocol asks for.

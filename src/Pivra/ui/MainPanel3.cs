@@ -3,6 +3,7 @@ using System.Globalization;
 using Pivra.Capture;
 using Pivra.Core;
 using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Hosting;
 using Pivra.Engine.Input;
 using Pivra.Engine.Platform;
 using Pivra.Engine.Routines;
@@ -44,6 +45,7 @@ public sealed class MainPanel3 : BasePanel
     private Text maskTxt = null!;
     private Text versionTxt = null!;
     private bool privacyPolicyAgreed;
+    private bool heldPortShown;
     private double lastBroadcastTime;
 
     /// <summary>Makes the screen; the panel manager fills in its UI.</summary>
@@ -152,6 +154,20 @@ public sealed class MainPanel3 : BasePanel
         if (Context.Analytics.ChannelID == ChannelID.huawei) Context.HWTools.Init();
         Context.AliLog.Init();
         Context.NetClient.Start();
+        if (Context.NetClient.PortInUse != null && !heldPortShown) ShowHeldPort();
+    }
+
+    /// <summary>Another Pivra holds this address's phone port: say so, and quit on any answer.</summary>
+    private void ShowHeldPort()
+    {
+        heldPortShown = true;
+        static void QuitRefused() => GameHost.Current?.RequestQuit(HeldPort.ExitCode);
+        new AlertPanelParam()
+            .SetTitle("Pivra 已在运行")
+            .SetDescribe($"本机地址 {Context.Utils.IP} 的端口 {NetProtocol.PhonePort} 已被另一个 Pivra 占用。\n请先关闭它，或用 --address 换一个地址再启动。", TextAnchor.UpperLeft)
+            .SetCenterButton("退出", QuitRefused)
+            .SetCancel(QuitRefused)
+            .Show();
     }
 
     /// <summary>Shows the picture of the state (0 connected, 1 not connected, 2 connecting) and its button caption.</summary>

@@ -26,15 +26,22 @@ public sealed class AcceptAllCertificatesSignedWithASpecificPublicKey : Certific
     public override bool ValidateCertificate(byte[] certificateData)
     {
         string pinned = PUB_KEY;
-        if (pinned.Length == 0) return false;
+        if (pinned.Length == 0) return Refuse("update.pub_key is empty, so no server is trusted");
         try
         {
             using var certificate = X509CertificateLoader.LoadCertificate(certificateData);
-            return string.Equals(certificate.GetPublicKeyString(), pinned, StringComparison.OrdinalIgnoreCase);
+            return string.Equals(certificate.GetPublicKeyString(), pinned, StringComparison.OrdinalIgnoreCase) || Refuse("the server's key does not match update.pub_key");
         }
         catch (System.Security.Cryptography.CryptographicException)
         {
-            return false;
+            return Refuse("the server's certificate cannot be read");
         }
+    }
+
+    // The reason names the setting to look at: the TLS layer's own text would say only that a callback refused.
+    private bool Refuse(string why)
+    {
+        Refusal = why;
+        return false;
     }
 }

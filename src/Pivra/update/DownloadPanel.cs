@@ -1,4 +1,6 @@
 using Pivra.Core;
+using Pivra.Device;
+using Pivra.Engine.Platform;
 using Pivra.Engine.Scene;
 using Pivra.Engine.UI;
 using Pivra.Telemetry;
@@ -9,6 +11,7 @@ namespace Pivra.Update;
 /// <summary>
 /// The pop-up offering a newer version: the update log in a scroll view, the download with its progress in
 /// percent, installation once the package is complete, and skipping the update. Takes the update log as its argument.
+/// A desktop cannot install a phone's package: there install opens the package's folder and says where it is.
 /// </summary>
 public sealed class DownloadPanel : BasePanel
 {
@@ -79,8 +82,23 @@ public sealed class DownloadPanel : BasePanel
 
     private void OnInstallClick()
     {
-        Context.Update.Install();
+        if (Host.Kind == HostKind.Other) ShowPackage(Context.Update.OpenPackageFolder());
+        else Context.Update.Install();
         Context.Analytics.Event(MyEvent.ZQ_Event_Update, MyKey.ZQ_Key_Action, "安装更新");
+    }
+
+    // The path is the one thing the user needs, opener or not: it stays until dismissed.
+    private static void ShowPackage(bool folderOpened)
+    {
+        string package = Path.GetFullPath(Context.Update.PackageLocalPath);
+        string how = folderOpened ? "its folder is open now"
+            : $"there is no {DesktopOpener.Program} here to open its folder";
+        new AlertPanelParam()
+            .SetTitle("安装包已下载")
+            .SetDescribe($"This computer cannot install a phone's package; {how}. Copy it to the phone:\n{package}", TextAnchor.MiddleCenter)
+            .SetDirection(AlertPanelDirection.Top)
+            .SetCenterButton("确定", null)
+            .Show();
     }
 
     private void Back()

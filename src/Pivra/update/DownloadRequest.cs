@@ -85,10 +85,26 @@ public sealed class DownloadRequest
 
     private string NextQuery() => "?" + random.NextDouble().ToString(CultureInfo.InvariantCulture);
 
-    private static bool Failed(WebRequest request) => request.IsHttpError || request.IsNetworkError || !string.IsNullOrEmpty(request.Error);
+    // Only a HEAD answered 2xx gives the package's length; only 200 or 206 carries its bytes. Anything else, a
+    // redirect the client would not follow (https to http, or too many) above all, is not the package.
+    private static bool HeadAccepted(long code) => code is >= 200 and < 300;
 
-    private static string Describe(string step, WebRequest request) =>
-        $"{step} : {request.IsHttpError} {request.IsNetworkError} {request.Error} {request.ResponseCode}";
+    private static bool BodyAccepted(long code) => code is 200 or 206;
+
+    private static string? HeadFault(WebRequest request) => Fault("Head", request, HeadAccepted, "2xx", "");
+
+    // A body that breaks off says how far it came.
+    private string? BodyFault(WebRequest request) => Fault("Body", request, BodyAccepted, "200 or 206", $", after {pos} of {len} bytes");
+
+    // The failure of a request, or null while it is fine so far; the answer's code counts once it has come.
+    private static string? Fault(string step, WebRequest request, Func<long, bool> accepted, string acceptedText, string progress)
+    {
+        if (request.IsHttpError) return $"{step} : {request.IsHttpError} {request.IsNetworkError} {request.Error} {request.ResponseCode}";
+        if (request.IsNetworkError || request.Error.Length > 0) return $"{step} : {request.Error}{progress}";
+        if (request.ResponseCode == 0 || accepted(request.ResponseCode)) return null;
+        string redirect = request.GetResponseHeader("Location") is { } location ? $" (a redirect to {location}, not followed)" : "";
+        return $"{step} : answered {request.ResponseCode}{redirect}, not {acceptedText}";
+    }
 
     private IEnumerator Download()
     {
@@ -98,9 +114,9 @@ public sealed class DownloadRequest
             CertificateHandler = new AcceptAllCertificatesSignedWithASpecificPublicKey(),
         };
         yield return headRequest.Send();
-        if (Failed(headRequest))
+        if (HeadFault(headRequest) is { } headFault)
         {
-            Error(Describe("Head", headRequest));
+            Error(headFault);
             yield break;
         }
 
@@ -164,9 +180,9 @@ public sealed class DownloadRequest
 
         while (body == bodyRequest)
         {
-            if (Failed(bodyRequest))
+            if (BodyFault(bodyRequest) is { } bodyFault)
             {
-                Error(Describe("Body", bodyRequest));
+                Error(bodyFault);
                 yield break;
             }
             float now = (float)GameTime.RealTime - startTime;
@@ -185,9 +201,9 @@ public sealed class DownloadRequest
     private bool WriteChunk(byte[] data, int length)
     {
         if (body is not { } request || fs is not { } stream) return false;
-        if (Failed(request))
+        if (BodyFault(request) is { } fault)
         {
-            Error(Describe("Body", request));
+            Error(fault);
             return false;
         }
         try
@@ -205,7 +221,9 @@ public sealed class DownloadRequest
 
     private void CheckComplete()
     {
-        if (pos < len) Error("pos < len");
+        // An answer that is not the package may end without a byte, so its code is checked here as well.
+        if (body is { } request && BodyFault(request) is { } fault) Error(fault);
+        else if (pos < len) Error("pos < len");
         else Complete();
     }
 

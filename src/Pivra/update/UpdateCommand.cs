@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Pivra.Core;
 using Pivra.Device;
@@ -7,13 +8,16 @@ using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
 using Pivra.Engine.UI;
 using Pivra.Engine.Web;
+using Pivra.UI;
 
 namespace Pivra.Update;
 
 /// <summary>
 /// <c>pivra update</c>: the update check against the download server, printing each update event as a line. On a
-/// newer version the window shows the update screen with the update log (driven by the user or by <c>--do</c>);
-/// with <c>--headless</c> the package is downloaded at once with a progress line and its path is printed last.
+/// newer version the window shows the update screen with the update log (driven by the user or by <c>--do</c>); on
+/// none, or a failed check, it says so in a dialog and ends when that is dismissed. With <c>--headless</c> the
+/// package is downloaded at once with a progress line and its path is printed last. Each line is an event's name and
+/// a short text.
 /// Exit code 0 when there was no newer version or the package was downloaded whole, 1 otherwise.
 /// </summary>
 internal static class UpdateCommand
@@ -22,7 +26,18 @@ internal static class UpdateCommand
     public static Command Create()
     {
         var server = new Option<string?>("--server") { Description = "Base address of the download server (https://HOST:PORT); the setting update.server by default", HelpName = "URL" };
-        var version = new Option<int?>("--version") { Description = $"Version number to check as (the app's own, {AppVersionNumber()}, by default)", HelpName = "N" };
+        var version = new Option<int?>("--version")
+        {
+            Description = $"Version number to check as (the app's own, {AppVersionNumber()}, by default)",
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) return n;
+                r.AddError($"--version takes a whole number (major × 10000 + minor × 100 + patch: 10203 is 1.2.3), not '{text}'.");
+                return null;
+            },
+        };
         var headless = new Option<bool>("--headless") { Description = "No window: print the update log, download the package with a progress line, print its path" };
         var window = new WindowOptions(30);
         var device = new DeviceOptions();
@@ -103,6 +118,7 @@ internal static class UpdateCommand
             interactive = true;
             steps = windowSteps;
             using var windowHost = new WindowHost(options);
+            using var signals = QuitSignals.Hook(windowHost);
             host = windowHost;
             SceneBuilder.Build(windowHost.Scene, console);
             MonoManager.Call(Begin);
@@ -143,24 +159,27 @@ internal static class UpdateCommand
             bus.Remove(nameof(UpdateEvent.DownloadComplete), OnDownloadComplete);
         }
 
-        private void OnStop() => output.WriteLine(nameof(UpdateEvent.Stop));
+        private void Line(UpdateEvent e, string text) => output.WriteLine($"{e}  {text}");
+
+        private void OnStop() => Line(UpdateEvent.Stop, "the check has ended");
 
         private void OnNoVersion()
         {
-            output.WriteLine(nameof(UpdateEvent.NoVersion));
-            Finish();
+            string text = $"no newer version: this is {version}, the server offers {Context.Update.ServerVersion}";
+            Line(UpdateEvent.NoVersion, text);
+            Finish("已是最新版本", Sentence(text));
         }
 
         private void OnError()
         {
-            output.WriteLine(nameof(UpdateEvent.Error));
+            Line(UpdateEvent.Error, "the check failed: " + Context.Update.Failure);
             failed = true;
-            Finish();
+            Finish("检查更新失败", Sentence(Context.Update.Failure));
         }
 
         private void OnNewVersion(string log)
         {
-            output.WriteLine(nameof(UpdateEvent.NewVersion));
+            Line(UpdateEvent.NewVersion, $"version {Context.Update.ServerVersion} is offered (this is {version}); its update log:");
             foreach (var line in log.Replace("\r\n", "\n").TrimEnd('\n').Split('\n')) output.WriteLine("  " + line);
             // Until the package is whole, the run counts as failed.
             failed = true;
@@ -187,18 +206,19 @@ internal static class UpdateCommand
         private void OnDownloadError()
         {
             EndProgressLine();
-            output.WriteLine(nameof(UpdateEvent.DownloadError));
-            if (!interactive) Finish();
+            Line(UpdateEvent.DownloadError, "the download failed: " + Context.Update.Failure);
+            // The window's update screen offers a retry.
+            if (!interactive) finished = true;
         }
 
         private void OnDownloadComplete()
         {
             EndProgressLine();
-            output.WriteLine(nameof(UpdateEvent.DownloadComplete));
+            Line(UpdateEvent.DownloadComplete, "the package is written whole, to");
             downloaded = true;
             failed = false;
             output.WriteLine(Context.Update.PackageLocalPath);
-            if (!interactive) Finish();
+            if (!interactive) finished = true;
         }
 
         private void EndProgressLine()
@@ -206,11 +226,24 @@ internal static class UpdateCommand
             if (!interactive && !Console.IsOutputRedirected) output.WriteLine();
         }
 
-        private void Finish()
+        // The check has come to its end. The window says why in a dialog and ends once that is dismissed, so a
+        // window never vanishes without a word; the steps of --do play on that dialog.
+        private void Finish(string title, string message)
         {
             finished = true;
-            // In the window nothing more is to come on no newer version or a failed check.
-            if (interactive) host?.RequestQuit();
+            if (!interactive) return;
+            new AlertPanelParam()
+                .SetTitle(title)
+                .SetDescribe(message, TextAnchor.MiddleCenter)
+                .SetDirection(AlertPanelDirection.Top)
+                .SetCenterButton("确定", Quit)
+                .SetCancel(Quit)
+                .Show();
+            AppWindow.AddSteps(host!, steps);
         }
+
+        private void Quit() => host?.RequestQuit();
+
+        private static string Sentence(string text) => text.Length == 0 ? text : char.ToUpperInvariant(text[0]) + text[1..] + ".";
     }
 }

@@ -32,6 +32,7 @@ public sealed class UpdateManager
     private const int TimeoutSeconds = 10;
     private readonly Random random = new();
     private int version;
+    private int serverVersion;
     private string? server;
     private string? packagePath;
 
@@ -52,6 +53,18 @@ public sealed class UpdateManager
 
     /// <summary>The running app's version number; 0 until <see cref="Init"/>.</summary>
     public int Version => version;
+
+    /// <summary>The version number the server's version file gave at the last check; 0 before one was read.</summary>
+    public int ServerVersion => serverVersion;
+
+    /// <summary>
+    /// Why the last <see cref="UpdateEvent.Error"/> or <see cref="UpdateEvent.DownloadError"/> was sent, for its
+    /// listeners to show (the events themselves carry nothing); empty before the first.
+    /// </summary>
+    public string Failure { get; private set; } = "";
+
+    /// <summary>Opens a folder with the desktop's opener; false when there is none (tests watch it).</summary>
+    internal Func<string, bool> OpenFolder { get; set; } = DesktopOpener.Open;
 
     /// <summary>The package's path: "/pivra.apk" in the temporary cache folder (tests point it elsewhere).</summary>
     public string PackageLocalPath
@@ -87,7 +100,7 @@ public sealed class UpdateManager
         string baseAddress = Server;
         if (!UpdateSettings.IsHttps(baseAddress))
         {
-            RefuseServer(baseAddress);
+            Failure = RefuseServer(baseAddress);
             Context.Msg.Broadcast(nameof(UpdateEvent.DownloadError));
             return;
         }
@@ -101,6 +114,7 @@ public sealed class UpdateManager
         {
             Log.Warning("Package download failed: " + message);
             Forget(request);
+            Failure = message;
             Context.Msg.Broadcast(nameof(UpdateEvent.DownloadError));
         };
         request.onUpdate = (position, length, speed) => Context.Msg.Broadcast(nameof(UpdateEvent.Downloading), position, length, speed);
@@ -118,13 +132,27 @@ public sealed class UpdateManager
     /// <summary>Asks the host to install the downloaded package. Nothing is reported back.</summary>
     public void Install() => Context.Utils.Install(PackageLocalPath);
 
+    /// <summary>
+    /// The desktop's stand-in for installing, which it cannot do with a phone's package: opens the package's folder
+    /// with the desktop's opener and logs the package's path. False when there is no opener.
+    /// </summary>
+    public bool OpenPackageFolder()
+    {
+        string package = Path.GetFullPath(PackageLocalPath);
+        bool opened = OpenFolder(Path.GetDirectoryName(package)!);
+        Log.Info(opened ? $"opened the package's folder: the package is {package}"
+            : $"no desktop opener ({DesktopOpener.Program}): the package is {package}");
+        return opened;
+    }
+
     /// <summary>A byte count as a size text, as <see cref="DownloadRequest.Convert"/>.</summary>
     public static string Convert(long value) => DownloadRequest.Convert(value);
 
-    // The reason goes to the log only; listeners learn just that the check failed.
-    private void Error(string? reason)
+    // The event carries no reason: it goes to the log and to Failure, where listeners may read it.
+    private void Error(string reason)
     {
-        if (reason != null) Log.Warning("Update check failed: " + reason);
+        Log.Warning("Update check failed: " + reason);
+        Failure = reason;
         Stop();
         Context.Msg.Broadcast(nameof(UpdateEvent.Error));
     }
@@ -137,8 +165,12 @@ public sealed class UpdateManager
 
     private static string Address(string baseAddress, string path) => baseAddress.TrimEnd('/') + path;
 
-    private static void RefuseServer(string baseAddress) =>
+    // The reason in short; the log says why in full.
+    private static string RefuseServer(string baseAddress)
+    {
         Log.Error($"Update server \"{baseAddress}\" refused: not an HTTPS address, and a package fetched over an unchecked connection would be installed unchecked.");
+        return $"the server \"{baseAddress}\" is not an https:// address";
+    }
 
     private string NextRandom() => random.NextDouble().ToString(CultureInfo.InvariantCulture);
 
@@ -153,15 +185,22 @@ public sealed class UpdateManager
         request.IsHttpError || request.IsNetworkError || !string.IsNullOrEmpty(request.Error) ? null
         : (request.ReceiveHandler as BufferReceiveHandler)?.Text is { Length: > 0 } text ? text : null;
 
-    private static string Reason(WebRequest request) => request.Error.Length > 0 ? request.Error : "empty";
+    // A refused key says so alone: the pinned key, not the network, is what to look at.
+    private static string Reason(string what, WebRequest request) =>
+        request.IsNetworkError && (request.CertificateHandler?.Refusal) is { } refusal ? refusal
+        : request.Error.Length > 0 ? $"{what} could not be fetched: {request.Error}"
+        : $"{what} is empty";
+
+    // A version file that is not a number may be anything; a line's worth is enough to tell what.
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
 
     private IEnumerator Check()
     {
+        serverVersion = 0;
         string baseAddress = Server;
         if (!UpdateSettings.IsHttps(baseAddress))
         {
-            RefuseServer(baseAddress);
-            Error(null);
+            Error(RefuseServer(baseAddress));
             yield break;
         }
 
@@ -169,12 +208,12 @@ public sealed class UpdateManager
         yield return versionRequest.Send();
         if (TextOf(versionRequest) is not { } versionText)
         {
-            Error("version file: " + Reason(versionRequest));
+            Error(Reason("the version file", versionRequest));
             yield break;
         }
-        if (!int.TryParse(versionText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int serverVersion))
+        if (!int.TryParse(versionText, NumberStyles.Integer, CultureInfo.InvariantCulture, out serverVersion))
         {
-            Error("version file is not a whole number");
+            Error($"the version file holds \"{Shorten(versionText.Trim())}\", not a whole number");
             yield break;
         }
         if (version >= serverVersion)
@@ -188,7 +227,7 @@ public sealed class UpdateManager
         yield return logRequest.Send();
         if (TextOf(logRequest) is not { } updateLog)
         {
-            Error("update log: " + Reason(logRequest));
+            Error(Reason("the update log", logRequest));
             yield break;
         }
         Stop();

@@ -4,7 +4,7 @@ using Pivra.Engine.Web;
 namespace Pivra.Engine.Tests.Web;
 
 /// <summary>Accepts only a server whose public key is the given one; keeps the last certificate it was shown.</summary>
-internal sealed class KeyPin(string publicKeyHex) : CertificateHandler
+internal sealed class KeyPin(string publicKeyHex, string? refusal = null) : CertificateHandler
 {
     public byte[]? Seen { get; private set; }
 
@@ -12,6 +12,8 @@ internal sealed class KeyPin(string publicKeyHex) : CertificateHandler
     {
         Seen = certificateData;
         using var certificate = X509CertificateLoader.LoadCertificate(certificateData);
-        return certificate.GetPublicKeyString() == publicKeyHex;
+        if (certificate.GetPublicKeyString() == publicKeyHex) return true;
+        Refusal = refusal;
+        return false;
     }
 }

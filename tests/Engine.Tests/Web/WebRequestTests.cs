@@ -153,18 +153,22 @@ public sealed class WebRequestTests : IDisposable
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    [Fact]
-    public void AnotherKeyIsRefusedAsANetworkErrorAndTheHookSawTheServerCertificate()
+    /// <summary>The hook's own reason, when it gives one, replaces the TLS layer's "rejected by the callback".</summary>
+    [Theory]
+    [InlineData(null)]
+    [InlineData("the server's key is not the pinned one")]
+    public void AnotherKeyIsRefusedAsANetworkErrorAndTheHookSawTheServerCertificate(string? refusal)
     {
         using var server = HttpsTestServer.Start(c => c.Response.WriteAsync("secret"));
         using var other = TestCertificate.Create();
-        var pin = new KeyPin(TestCertificate.PublicKeyHex(other));
+        var pin = new KeyPin(TestCertificate.PublicKeyHex(other), refusal);
         var request = new WebRequest(server.BaseAddress + "/f", HttpMethod.Get) { CertificateHandler = pin, ReceiveHandler = new RecordingHandler(), Timeout = 10 };
         request.Send();
         Pump(() => request.IsDone);
         Assert.True(request.IsNetworkError);
         Assert.False(request.IsHttpError);
-        Assert.StartsWith("Unable to complete SSL connection:", request.Error);
+        if (refusal == null) Assert.StartsWith("Unable to complete SSL connection:", request.Error);
+        else Assert.Equal("Unable to complete SSL connection: " + refusal, request.Error);
         Assert.Equal(server.Certificate.RawData, pin.Seen);
         Assert.Empty(server.Requests);
         Assert.Equal(0, ((RecordingHandler)request.ReceiveHandler!).Chunks);

@@ -81,5 +81,5 @@ public sealed class DeviceSettingsTests : IDisposable
     [InlineData("auto")]
     [InlineData("AUTO")]
     public void Auto_picks_an_IPv4_address_of_this_machine(string setting) =>
-        Assert.Equal(AddressFamily.InterNetwork, IPAddress.Parse(DeviceSettings.ResolveAddress(setting)).AddressFamily);
+        Assert.Equal(AddressFamily.InterNetwork, IPAddress.Parse(Host.FromSettings(Settings("other", setting, "255.255.255.0")).FallbackAddress).AddressFamily);
 }

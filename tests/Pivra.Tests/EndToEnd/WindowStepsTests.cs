@@ -17,7 +17,9 @@ public sealed class WindowStepsTests : IDisposable
     public void StepsRunInOrderAndAShotIsAPictureOfTheWindow()
     {
         string shot = Path.Combine(dir, "main.png");
-        var (code, err) = Pivra("--do", "wait:0.2", "--do", "shot:" + shot, "--do", "quit");
+        // An address of its own: the app's phone port there is this run's alone.
+        string address = $"127.{Random.Shared.Next(100, 200)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}";
+        var (code, err) = Pivra("--address", address, "--do", "wait:0.2", "--do", "shot:" + shot, "--do", "quit");
         Assert.True(code == 0, err);
         using var png = File.OpenRead(shot);
         var header = new byte[24];

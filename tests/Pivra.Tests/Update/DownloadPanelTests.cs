@@ -126,6 +126,53 @@ public sealed class DownloadPanelTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A desktop cannot install a phone's package: install opens the package's folder with the desktop's opener and
+    /// says where the package is, in a dialog that stays until dismissed (the only word there is without an opener).
+    /// </summary>
+    [Theory]
+    [InlineData(true, "its folder is open now")]
+    [InlineData(false, "there is no xdg-open here to open its folder")]
+    public void InstallOnTheDesktopOpensThePackagesFolderAndSaysWhereItIs(bool opener, string how)
+    {
+        using var server = ServePackage(600_000);
+        var saved = Host.Current;
+        var savedOpener = Context.Update.OpenFolder;
+        var opened = new List<string>();
+        Host.Current = new HostProfile(HostKind.Other, null, "127.0.0.1", "255.255.255.0");
+        Context.Update.OpenFolder = folder =>
+        {
+            opened.Add(folder);
+            return opener;
+        };
+        try
+        {
+            var panel = Open("log");
+            Press(panel, "btn_update");
+            bed.Pump(() => bed.Events.Contains("DownloadComplete"));
+
+            Press(panel, "btn_install");
+
+            string package = Path.GetFullPath(Context.Update.PackageLocalPath);
+            Assert.Equal([Path.GetDirectoryName(package)!], opened);
+            var dialog = Assert.Single(Context.Panel.ShowList.OfType<AlertPanel>());
+            Assert.Equal("安装包已下载", dialog.gameObject.Find("bg/txt_title")!.GetComponent<Text>()!.Value);
+            Assert.Equal($"This computer cannot install a phone's package; {how}. Copy it to the phone:\n{package}",
+                dialog.gameObject.Find("bg/txt_desc")!.GetComponent<Text>()!.Value);
+            Assert.Contains(bed.App.Log.All, l => l.EndsWith("the package is " + package, StringComparison.Ordinal));
+
+            // Dismissing the dialog leaves the update screen, whose install says it again.
+            dialog.gameObject.Find("bg/btn_center")!.GetComponent<Button>()!.OnClick.Invoke();
+            Assert.Contains(panel, Context.Panel.ShowList);
+            Assert.Empty(Context.Panel.ShowList.OfType<AlertPanel>());
+        }
+        finally
+        {
+            Host.Current = saved;
+            Context.Update.OpenFolder = savedOpener;
+        }
+    }
+
     [Fact]
     public void CloseDuringTheDownloadStopsItKeepsThePartialFileAndClosesThePanel()
     {

@@ -40,6 +40,13 @@ public sealed class DownloadRequestTests : IDisposable
         Assert.True(server.WaitForNoConnections(TimeSpan.FromSeconds(5)), "a connection stayed open");
     }
 
+    // A redirect with a page and its length, as common servers send one.
+    private static Task Redirect(HttpContext c, string location)
+    {
+        c.Response.Redirect(location);
+        return Write(c, System.Text.Encoding.UTF8.GetBytes($"<html><a href=\"{location}\">302 Found</a></html>"));
+    }
+
     private static async Task Write(HttpContext c, byte[] body, long? announced = null)
     {
         c.Response.ContentLength = announced ?? body.Length;
@@ -56,9 +63,17 @@ public sealed class DownloadRequestTests : IDisposable
         { "body longer than announced", "complete", 10000, true },
         { "range answered with the whole body", "complete", 8000, true },
         { "get 500", "error Body : True False HTTP/1.1 500 Internal Server Error 500", 0, true },
-        { "closed mid-body", "error Body : False True Connection closed before the response ended…", -1, true },
-        { "another key", "error Head : False True Unable to complete SSL connection…", null, false },
+        { "closed mid-body", "error Body : Connection closed before the response ended…", -1, true },
+        { "another key", "error Head : Unable to complete SSL connection: the server's key does not match update.pub_key", null, false },
+        // Redirects the client will not follow: to plain http, or past its limit. The 3xx answer is not the package.
+        { "head redirected to http", $"error Head : answered 302 (a redirect to {PlainHttp}, not followed), not 2xx", null, false },
+        { "head redirected with an empty page", $"error Head : answered 302 (a redirect to {PlainHttp}, not followed), not 2xx", null, false },
+        { "head redirected in a loop", "error Head : answered 302 (a redirect to /pkg.apk, not followed), not 2xx", null, false },
+        { "get redirected to http", $"error Body : answered 302 (a redirect to {PlainHttp}, not followed), not 200 or 206", 0, true },
+        { "get 204", "error Body : answered 204, not 200 or 206", 0, true },
     };
+
+    private const string PlainHttp = "http://127.0.0.1:9/pkg.apk";
 
     [Theory]
     [MemberData(nameof(Ends))]
@@ -90,6 +105,20 @@ public sealed class DownloadRequestTests : IDisposable
                     c.Abort();
                     break;
                 case "another key": await Write(c, body); break;
+                case "head redirected to http": await Redirect(c, PlainHttp); break;
+                case "head redirected with an empty page":
+                    c.Response.Redirect(PlainHttp);
+                    c.Response.ContentLength = 0;
+                    break;
+                case "head redirected in a loop": await Redirect(c, "/pkg.apk"); break;
+                case "get redirected to http":
+                    if (head) await Write(c, body);
+                    else await Redirect(c, PlainHttp);
+                    break;
+                case "get 204":
+                    if (head) await Write(c, body);
+                    else c.Response.StatusCode = 204;
+                    break;
             }
         });
         bed.Pin(server);
@@ -105,6 +134,8 @@ public sealed class DownloadRequestTests : IDisposable
         var line = Assert.Single(outcome);
         if (expected.EndsWith('…')) Assert.StartsWith(expected[..^1], line);
         else Assert.Equal(expected, line);
+        // A body cut off says how far it came, not the request's flags.
+        if (fault == "closed mid-body") Assert.Matches(@", after \d+ of 8000 bytes$", line);
         if (fileLength == null) Assert.False(File.Exists(file));
         else if (fileLength < 0) Assert.InRange(new FileInfo(file).Length, 0, 3000);
         else Assert.Equal(fileLength.Value, new FileInfo(file).Length);
@@ -131,7 +162,7 @@ public sealed class DownloadRequestTests : IDisposable
         string file = bed.PathIn("pkg.apk");
         var started = DateTime.UtcNow;
         var request = Download(server, file);
-        Assert.Equal(["error Body : False True Request timeout 200"], outcome);
+        Assert.Equal(["error Body : Request timeout, after 3000 of 8000 bytes"], outcome);
         Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 9.5, 15);
         Assert.Equal(3000, new FileInfo(file).Length);
         AssertNothingLeft(request, server, file);

@@ -17,6 +17,8 @@ public sealed class TestServerOptionsTests
     [InlineData("--bogus 1", "--bogus")]
     [InlineData("--size", "--size")]
     [InlineData("size 3", "size")]
+    [InlineData("--redirect ftp://127.0.0.1/x", "--redirect")]
+    [InlineData("--redirect /pivra.apk", "--redirect")]
     public void A_wrong_value_is_named_in_the_error(string line, string named)
     {
         var (options, error) = ServerOptions.Parse(line.Split(' '));
@@ -42,12 +44,13 @@ public sealed class TestServerOptionsTests
     }
 
     [Theory]
-    [InlineData("", 20L << 20, 8443, 0L)]
-    [InlineData("--size 0.5 --port 0 --rate 2", 512L << 10, 0, 2L << 20)]
-    public void Good_values_are_taken(string line, long size, int port, long rate)
+    [InlineData("", 20L << 20, 8443, 0L, null)]
+    [InlineData("--size 0.5 --port 0 --rate 2", 512L << 10, 0, 2L << 20, null)]
+    [InlineData("--redirect http://127.0.0.1:9/pivra.apk", 20L << 20, 8443, 0L, "http://127.0.0.1:9/pivra.apk")]
+    public void Good_values_are_taken(string line, long size, int port, long rate, string? redirect)
     {
         var (options, error) = ServerOptions.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Null(error);
-        Assert.Equal((size, port, rate), (options!.SizeBytes, options.Port, options.RateBytes));
+        Assert.Equal((size, port, rate, redirect), (options!.SizeBytes, options.Port, options.RateBytes, options.Redirect));
     }
 }

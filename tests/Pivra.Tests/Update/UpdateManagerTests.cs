@@ -74,27 +74,28 @@ public sealed class UpdateManagerTests : IDisposable
         bed.PumpFor(0.05);
     }
 
-    public static TheoryData<string, string?, string[], int> Checks => new()
+    public static TheoryData<string, string?, string[], int, string> Checks => new()
     {
-        // version file, update log, events, requests made
-        { "11", "log", ["Stop", "NoVersion"], 1 },
-        { "10", "log", ["Stop", "NoVersion"], 1 },
-        { "12\n", "新版本\n更快", ["Stop", "NewVersion 新版本\n更快"], 2 },
-        { " 12 ", "log", ["Stop", "NewVersion log"], 2 },
-        { "1.2", "log", ["Stop", "Error"], 1 },
-        { "", "log", ["Stop", "Error"], 1 },
-        { "12", null, ["Stop", "Error"], 2 },
-        { "12", "", ["Stop", "Error"], 2 },
-        { new string('9', 3 << 20), "log", ["Stop", "Error"], 1 },
+        // version file, update log, events, requests made, the failure listeners may show
+        { "11", "log", ["Stop", "NoVersion"], 1, "" },
+        { "10", "log", ["Stop", "NoVersion"], 1, "" },
+        { "12\n", "新版本\n更快", ["Stop", "NewVersion 新版本\n更快"], 2, "" },
+        { " 12 ", "log", ["Stop", "NewVersion log"], 2, "" },
+        { "1.2", "log", ["Stop", "Error"], 1, "the version file holds \"1.2\", not a whole number" },
+        { "", "log", ["Stop", "Error"], 1, "the version file is empty" },
+        { "12", null, ["Stop", "Error"], 2, "the update log could not be fetched: HTTP/1.1 404 Not Found" },
+        { "12", "", ["Stop", "Error"], 2, "the update log is empty" },
+        { new string('9', 3 << 20), "log", ["Stop", "Error"], 1, "the version file could not be fetched: Receive handler aborted the request" },
     };
 
     [Theory]
     [MemberData(nameof(Checks))]
-    public void TheCheckEndsInOneOutcomeAfterStop(string version, string? log, string[] events, int requests)
+    public void TheCheckEndsInOneOutcomeAfterStop(string version, string? log, string[] events, int requests, string failure)
     {
         using var server = Serve(version, log);
         Check();
         Assert.Equal(events, bed.Events);
+        Assert.Equal(failure, manager.Failure);
         var seen = server.Requests;
         Assert.Equal(requests, seen.Count);
         Assert.Equal(UpdateSite.Folder + "version.txt", seen[0].Path);
@@ -117,15 +118,20 @@ public sealed class UpdateManagerTests : IDisposable
         Assert.Single(server.Requests, r => r.Path.EndsWith("version.txt"));
     }
 
-    [Fact]
-    public void AServerWithAnotherKeyFailsTheCheck()
+    /// <summary>A refused key is told as such, not as the TLS layer's "rejected by the callback".</summary>
+    [Theory]
+    [InlineData(true, "the server's key does not match update.pub_key")]
+    [InlineData(false, "update.pub_key is empty, so no server is trusted")]
+    public void AServerWithAnotherKeyFailsTheCheck(bool pinned, string failure)
     {
         using var server = Serve("12", "log");
         using var other = TestCertificate.Create();
-        AcceptAllCertificatesSignedWithASpecificPublicKey.PUB_KEY = TestCertificate.PublicKeyHex(other);
+        AcceptAllCertificatesSignedWithASpecificPublicKey.PUB_KEY = pinned ? TestCertificate.PublicKeyHex(other) : "";
         Check();
         Assert.Equal(["Stop", "Error"], bed.Events);
         Assert.Empty(server.Requests);
+        Assert.Equal(failure, manager.Failure);
+        Assert.Contains("Update check failed: " + failure, bed.App.Log.Warnings);
     }
 
     [Theory]
@@ -139,6 +145,7 @@ public sealed class UpdateManagerTests : IDisposable
         Check();
         Assert.Equal(["Stop", "Error"], bed.Events);
         Assert.Contains("not an HTTPS address", Assert.Single(bed.App.Log.Errors));
+        Assert.Equal($"the server \"{address}\" is not an https:// address", manager.Failure);
 
         bed.Events.Clear();
         manager.StartDownload();
@@ -205,7 +212,9 @@ public sealed class UpdateManagerTests : IDisposable
         bed.Pump(() => bed.Events.Count > 0);
         Assert.Equal(["DownloadError"], bed.Events);
         Assert.False(File.Exists(manager.PackageLocalPath));
-        Assert.Contains(bed.App.Log.Warnings, w => w.StartsWith("Package download failed: Head : False True Unable to complete SSL connection"));
+        const string Expected = "Head : Unable to complete SSL connection: the server's key does not match update.pub_key";
+        Assert.Contains("Package download failed: " + Expected, bed.App.Log.Warnings);
+        Assert.Equal(Expected, manager.Failure);
     }
 
     [Fact]
