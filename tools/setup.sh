@@ -4,7 +4,7 @@ set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 
 # DejaVu draws Latin text; Droid Sans Fallback (no Latin glyphs) draws CJK.
-debs=(ffmpeg xvfb xauth fonts-droid-fallback fonts-dejavu-core opencv-doc python3-skimage)
+debs=(ffmpeg xvfb xauth x11-utils fonts-droid-fallback fonts-dejavu-core opencv-doc python3-skimage)
 missing=()
 for p in "${debs[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

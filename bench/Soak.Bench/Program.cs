@@ -135,8 +135,9 @@ readonly record struct Sample(long Rss, int Threads, int AllThreads, int Files, 
             int allThreads = (int)Field(status, "Threads:");
             int threads = allThreads - OnDemandThreads(pid);
             int files = Directory.GetFileSystemEntries($"/proc/{pid}/fd").Length;
-            var heap = child.LastStats is { } line ? Regex.Match(line, @"gc-heap=(\d+)") : Match.Empty;
-            return new Sample(rss, threads, allThreads, files, heap.Success ? long.Parse(heap.Groups[1].Value, CultureInfo.InvariantCulture) : -1);
+            var heap = child.LastStats is { } line ? Regex.Match(line, @"gc-heap=([\d.]+)MB") : Match.Empty;
+            return new Sample(rss, threads, allThreads, files,
+                heap.Success ? (long)(double.Parse(heap.Groups[1].Value, CultureInfo.InvariantCulture) * 1048576) : -1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {

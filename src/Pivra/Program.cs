@@ -4,6 +4,7 @@ using Pivra.Capture;
 using Pivra.Core;
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Hosting;
 using Pivra.Net;
 using Pivra.UI;
 using Pivra.Update;
@@ -48,7 +49,22 @@ internal static class Program
             Log.Error("pivra: " + settingsError);
             return 2;
         }
-        return parsed.Invoke();
+        // The library's own handler prints any error with its stack trace; a window that cannot open is the user's
+        // setting, not a fault, so it gets one line. Anything else is reported as that handler would.
+        try
+        {
+            return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        }
+        catch (WindowUnavailableException e)
+        {
+            Log.Error("pivra: " + e.Message);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            if (e is not OperationCanceledException) System.Console.Error.WriteLine("Unhandled exception: " + e);
+            return 1;
+        }
     }
 
     private static string? SettingsError()

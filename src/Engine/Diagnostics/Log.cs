@@ -3,13 +3,19 @@ namespace Pivra.Engine.Diagnostics;
 /// <summary>
 /// The engine's log, at five levels (<see cref="LogLevel"/>). Any thread may write; every line goes to the sinks, and
 /// lines written on the main thread are also raised through <see cref="MainThreadLine"/> (lines from other threads
-/// never are). Error, Assert and Exception lines carry a stack trace: the writer's, or the error's own.
+/// never are). Error, Assert and Exception lines carry a stack trace: the writer's, or the error's own. The last
+/// <see cref="RecentCapacity"/> main-thread lines are kept from the start, so that a listener that comes late (the
+/// in-app console) still sees how the program started.
 /// </summary>
 public static class Log
 {
     private static readonly object sinkLock = new();
     private static volatile ILogSink[] sinks = [new ConsoleLogSink()];
     private static int mainThreadId = Environment.CurrentManagedThreadId;
+    private static readonly Queue<LogLine> recent = new();
+
+    /// <summary>Main-thread lines kept for <see cref="RecentMainThreadLines"/>; older ones are dropped.</summary>
+    public const int RecentCapacity = 1000;
 
     /// <summary>Raised on the main thread for each line written there: text, stack trace (may be empty) and level.</summary>
     public static event Action<string, string, LogLevel>? MainThreadLine;
@@ -46,9 +52,12 @@ public static class Log
     public static void Write(LogLevel level, string text, string? stackTrace)
     {
         foreach (var sink in sinks) sink.Write(level, text);
-        if (!IsMainThread || MainThreadLine is not { } handlers) return;
-        // Taking a stack trace is costly, so only a line someone listens to gets one.
-        stackTrace ??= level is LogLevel.Error or LogLevel.Assert ? Environment.StackTrace : "";
+        if (!IsMainThread) return;
+        var handlers = MainThreadLine;
+        // Taking a stack trace is costly, so only a line someone listens to gets one (a line only kept gets none).
+        stackTrace ??= handlers != null && (level is LogLevel.Error or LogLevel.Assert) ? Environment.StackTrace : "";
+        Keep(new LogLine(text, stackTrace, level));
+        if (handlers == null) return;
         foreach (var handler in handlers.GetInvocationList())
         {
             try
@@ -60,6 +69,27 @@ public static class Log
                 // A failing listener must not fail the writer; the sinks still hear of it.
                 foreach (var sink in sinks) sink.Write(LogLevel.Error, $"log listener failed: {e.Message} {e.StackTrace}");
             }
+        }
+    }
+
+    /// <summary>The last main-thread lines, at most <see cref="RecentCapacity"/>, oldest first.</summary>
+    public static IReadOnlyList<LogLine> RecentMainThreadLines()
+    {
+        lock (recent) return [.. recent];
+    }
+
+    /// <summary>Drops the kept lines (tests that count what a late listener takes over start from none).</summary>
+    public static void ForgetRecentLines()
+    {
+        lock (recent) recent.Clear();
+    }
+
+    private static void Keep(LogLine line)
+    {
+        lock (recent)
+        {
+            if (recent.Count == RecentCapacity) recent.Dequeue();
+            recent.Enqueue(line);
         }
     }
 

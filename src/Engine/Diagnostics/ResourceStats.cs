@@ -4,12 +4,14 @@ using System.Globalization;
 namespace Pivra.Engine.Diagnostics;
 
 /// <summary>
-/// One line of this process's resource use ("stats gc-heap=B rss=B threads=N files=N"), printed at a fixed interval
+/// One line of this process's resource use ("stats gc-heap=12.34MB rss=85.20MB threads=N files=N", MB of 2^20
+/// bytes), printed at a fixed interval
 /// on a timer thread while the reporter lives, so a long run (or a soak benchmark watching it) sees any growth.
 /// The GC heap can only be read from inside the process; the rest is what the system reports.
 /// </summary>
 public sealed class ResourceStats : IDisposable
 {
+    private const double Megabyte = 1 << 20;
     private readonly TextWriter output;
     private readonly Timer timer;
 
@@ -31,7 +33,7 @@ public sealed class ResourceStats : IDisposable
         long heap = info.Index > 0 ? info.HeapSizeBytes : GC.GetTotalMemory(false);
         int files = OpenFiles();
         return string.Create(CultureInfo.InvariantCulture,
-            $"stats gc-heap={heap} rss={self.WorkingSet64} threads={self.Threads.Count} files={files}");
+            $"stats gc-heap={heap / Megabyte:0.00}MB rss={self.WorkingSet64 / Megabyte:0.00}MB threads={self.Threads.Count} files={files}");
     }
 
     /// <inheritdoc />

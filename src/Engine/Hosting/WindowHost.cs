@@ -2,6 +2,7 @@ using System.Numerics;
 using Pivra.Engine.Audio;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Input;
+using Pivra.Engine.Platform;
 using Pivra.Engine.Rendering;
 using Pivra.Engine.Resources;
 using Pivra.Engine.UI;
@@ -40,15 +41,16 @@ public sealed class WindowHost : GameHost
     // A display busy with other windows coming up now and then refuses one; a second try a moment later opens it.
     private static void OpenWindow(WindowHostOptions options)
     {
-        // Without a display Raylib goes on past GLFW's failure and crashes the process.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("Could not open a window: no display (DISPLAY is not set; try xvfb-run).");
+        // Where the window library cannot reach the display, Raylib goes on past its failure and crashes the process.
+        // Its X11 build has no other way to a display.
+        string? problem = null;
+        using var display = OperatingSystem.IsLinux() ? X11Display.Open(out problem) : null;
+        if (problem != null) throw new WindowUnavailableException("Could not open a window: " + problem + ".");
         for (int attempt = 1; ; attempt++)
         {
             Raylib.InitWindow(options.Width, options.Height, options.Title);
             if (Raylib.IsWindowReady()) return;
-            if (attempt == 3) throw new InvalidOperationException("Could not open a window (is there a display? try xvfb-run).");
+            if (attempt == 3) throw new WindowUnavailableException("Could not open a window (is there a display? try xvfb-run).");
             Thread.Sleep(250);
         }
     }
@@ -210,10 +212,25 @@ public sealed class WindowHost : GameHost
     private static void Place(int x, int y, int width, int height)
     {
         int monitor = Raylib.GetCurrentMonitor();
-        int roomX = Raylib.GetMonitorWidth(monitor) - x, roomY = Raylib.GetMonitorHeight(monitor) - y;
+        var (screenWidth, screenHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (atX, atY) = PlaceOnScreen(x, y, width, height, screenWidth, screenHeight);
+        if ((atX, atY) != (x, y))
+            Log.Warning($"The window's corner {x},{y} is off the {screenWidth} x {screenHeight} screen; it is put at {atX},{atY}.");
+        int roomX = screenWidth - atX, roomY = screenHeight - atY;
         float scale = roomX > 0 && roomY > 0 ? MathF.Min(1f, MathF.Min(roomX / (float)width, roomY / (float)height)) : 1f;
         if (scale < 1f) Raylib.SetWindowSize(Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
-        Raylib.SetWindowPosition(x, y);
+        Raylib.SetWindowPosition(atX, atY);
+    }
+
+    /// <summary>
+    /// The corner itself when it lies on the screen; a corner off the screen (past its right or bottom edge) comes
+    /// back just far enough for the whole window, or for as much of it as the screen holds. A screen of unknown size
+    /// (0) changes nothing.
+    /// </summary>
+    internal static (int X, int Y) PlaceOnScreen(int x, int y, int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || (x < screenWidth && y < screenHeight)) return (x, y);
+        return (Math.Min(x, Math.Max(0, screenWidth - width)), Math.Min(y, Math.Max(0, screenHeight - height)));
     }
 
     private static void UpdateScreenSize()

@@ -36,6 +36,31 @@ public static class Microphone
         }
     }
 
+    /// <summary>
+    /// Null when <paramref name="source"/> can stand as the virtual microphone: "tone", or a file with a sound track
+    /// that FFmpeg reads; otherwise why not, in a few words. Asking at start spares a failure at the first recording.
+    /// </summary>
+    public static string? SourceProblem(string source)
+    {
+        if (source == Tone) return null;
+        if (Directory.Exists(source)) return "a folder, not a sound file";
+        if (!File.Exists(source)) return "no such file";
+        try
+        {
+            using var probe = MediaProcess.Start("microphone check", Ffmpeg.ProbePath,
+                ["-v", "error", "-select_streams", "a:0", "-show_entries", "stream=codec_type", "-of", "csv=p=0", Ffmpeg.FileUrl(source)]);
+            var tracks = new StreamReader(probe.Output).ReadToEnd().Trim();
+            if (!probe.WaitForExit(TimeSpan.FromSeconds(10))) return "ffprobe did not answer about it";
+            probe.WaitForErrorEnd(TimeSpan.FromSeconds(1));
+            if (probe.ExitCode != 0) return $"not a file FFmpeg can read ({probe.LastErrorLine})";
+            return tracks.Length == 0 ? "it has no sound track" : null;
+        }
+        catch (MediaException e)
+        {
+            return e.Message;
+        }
+    }
+
     /// <summary>True while the microphone records (false again once its reader failed).</summary>
     public static bool IsRecording(string? deviceName) => reader is { Failed: false };
 

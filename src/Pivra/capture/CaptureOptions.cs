@@ -88,8 +88,8 @@ internal sealed class CaptureOptions
     {
         if (result.GetValue(Microphone) is { } microphone)
         {
-            if (microphone != Engine.Media.Microphone.Tone && !File.Exists(microphone))
-                return $"no sound file \"{microphone}\" for the microphone";
+            if (Engine.Media.Microphone.SourceProblem(microphone) is { } problem)
+                return $"--microphone \"{microphone}\": {problem}";
             Engine.Media.Microphone.VirtualSource = microphone;
         }
         if (result.GetValue(Camera) is not { } camera) return null;

@@ -7,8 +7,9 @@ using Pivra.Pose;
 namespace Pivra.Capture;
 
 /// <summary>
-/// <c>pivra pose IMAGE...</c>: runs the detector on the frame the camera screen would make of each picture and
-/// prints one JSON line per picture; <c>--overlay</c> also draws what was found.
+/// <c>pivra pose IMAGE...</c>: runs the detector on the frame the camera screen would make of each picture (scaled
+/// to 640 high and centre-cropped to 360 x 640) and prints one JSON line per picture, with the part of the picture
+/// the frame shows; <c>--overlay</c> also draws what was found.
 /// </summary>
 internal static class PoseCommand
 {
@@ -17,7 +18,10 @@ internal static class PoseCommand
         var images = new Argument<string[]>("IMAGE") { Arity = ArgumentArity.OneOrMore, Description = "Pictures to look at (any format ffmpeg reads)" };
         var overlay = new Option<string?>("--overlay") { Description = "Write a PNG of the frame with the joints and bones drawn (FILE-2.png and on for further pictures)" };
         var rotation = new Option<int>("--rotation") { Description = "Quarter-turns clockwise that stand the people upright (0 to 3)" };
-        var command = new Command("pose", "Find people and their joints in pictures, as JSON lines") { images, overlay, rotation };
+        var command = new Command("pose", "Find people and their joints in pictures, as JSON lines. Each picture is scaled to 640 "
+            + "pixels high and centre-cropped to the detector's 360 x 640 frame (a narrower one is centred on black), as the camera "
+            + "screen does; the joints are in the frame's pixels, and \"used\" gives the part of the picture the frame shows, in "
+            + "the picture's pixels (x, y, width, height; beyond its edges where it is narrower)") { images, overlay, rotation };
         command.SetAction(result => Run(result.GetValue(images)!, result.GetValue(overlay), result.GetValue(rotation)));
         return command;
     }
@@ -32,7 +36,7 @@ internal static class PoseCommand
         var record = new human();
         for (var i = 0; i < images.Length; i++)
         {
-            var frame = ImageFrame.Read(images[i], out var error);
+            var frame = ImageFrame.Read(images[i], out var crop, out var error);
             if (frame is null)
             {
                 Console.Error.WriteLine($"pivra pose: {error}");
@@ -47,7 +51,7 @@ internal static class PoseCommand
                 Console.Error.WriteLine($"pivra pose: {images[i]}: refused ({(DetectError)people})" + (people == (int)DetectError.InvalidRotation ? ", --rotation must be 0 to 3" : ""));
                 return 2;
             }
-            Console.WriteLine(ToJson(images[i], rotation, detector, record, people));
+            Console.WriteLine(ToJson(images[i], crop, rotation, detector, record, people));
             if (overlay is not null)
             {
                 PoseOverlay.Draw(frame, ImageFrame.Width, ImageFrame.Height, record, people);
@@ -67,7 +71,7 @@ internal static class PoseCommand
     private static string OverlayPath(string path, int index) =>
         index == 0 ? path : Path.Combine(Path.GetDirectoryName(path) ?? "", $"{Path.GetFileNameWithoutExtension(path)}-{index + 1}{Path.GetExtension(path)}");
 
-    private static string ToJson(string image, int rotation, PoseDetector detector, in human record, int people)
+    private static string ToJson(string image, FrameCrop crop, int rotation, PoseDetector detector, in human record, int people)
     {
         using var text = new MemoryStream();
         using (var json = new Utf8JsonWriter(text))
@@ -77,6 +81,16 @@ internal static class PoseCommand
             json.WriteNumber("width", ImageFrame.Width);
             json.WriteNumber("height", ImageFrame.Height);
             json.WriteNumber("rotation", rotation);
+            json.WriteStartObject("picture");
+            json.WriteNumber("width", crop.PictureWidth);
+            json.WriteNumber("height", crop.PictureHeight);
+            json.WriteEndObject();
+            json.WriteStartObject("used");
+            json.WriteNumber("x", Math.Round(crop.X, 2));
+            json.WriteNumber("y", Math.Round(crop.Y, 2));
+            json.WriteNumber("width", Math.Round(crop.Width, 2));
+            json.WriteNumber("height", Math.Round(crop.Height, 2));
+            json.WriteEndObject();
             json.WriteStartArray("people");
             for (var slot = 0; slot < people; slot++)
             {

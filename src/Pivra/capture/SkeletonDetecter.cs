@@ -45,6 +45,9 @@ public sealed class SkeletonDetecter
     /// <summary>The pose library's <c>detect</c> entry point (tests put a stand-in here).</summary>
     internal delegate int DetectCall(ReadOnlySpan<byte> image, int format, int width, int height, int stride, int orientation, ref human human);
 
+    /// <summary>Reads the target's picture back into the pixels, top row first; false when there is none to read.</summary>
+    internal delegate bool ReadBackCall(RenderTarget target, Span<byte> rgba);
+
     private readonly List<RawImage> imageList = [];
     private readonly Camera? camera;
     private readonly RawImage? sourceImage;
@@ -62,6 +65,7 @@ public sealed class SkeletonDetecter
     private human _human;
     private FrameKey? lastDetected;
     private string? lastMessage;
+    private bool readBackFailing;
 
     /// <summary>
     /// The registry's detector: the active scene, the registry's camera, network and orientation, the pose library
@@ -131,6 +135,9 @@ public sealed class SkeletonDetecter
 
     /// <summary>Frames handed to <c>detect</c> since start-up (frames whose picture was already detected are not).</summary>
     internal long Detections { get; private set; }
+
+    /// <summary>How the frame is read back from the target (tests without a GPU put a stand-in here).</summary>
+    internal ReadBackCall ReadBack { get; set; } = static (target, rgba) => target.ReadPixels(rgba);
 
     /// <summary>Raised after each detection, with the people found (benchmark and link check).</summary>
     internal event Action<int>? Detected;
@@ -235,7 +242,14 @@ public sealed class SkeletonDetecter
         }
         try
         {
-            targetRT.ReadPixels(bufferTexture.Pixels);
+            if (!ReadBack(targetRT, bufferTexture.Pixels))
+            {
+                // The buffer still holds an earlier picture: joints found in it would be stale, so this frame sends none.
+                if (!readBackFailing) Log.Error("The detector's frame could not be read back; frames are skipped until it can be.");
+                readBackFailing = true;
+                return;
+            }
+            readBackFailing = false;
             bufferTexture.Apply();
             CopyRowsReversed(bufferTexture.Pixels, buffer, Width * 4);
 

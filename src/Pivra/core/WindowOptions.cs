@@ -49,7 +49,7 @@ internal sealed class WindowOptions
     /// <summary>Where the window goes on the screen.</summary>
     public Option<string?> At { get; } = new("--window-at")
     {
-        Description = "Put the window's top-left corner at X,Y on the screen (shrunk to fit the screen from there)",
+        Description = "Put the window's top-left corner at X,Y on the screen (shrunk to fit the screen from there; a corner off the screen comes back just far enough for the window)",
         HelpName = "X,Y",
         CustomParser = r =>
         {

@@ -8,7 +8,8 @@ namespace Pivra.Net;
 /// <summary>
 /// The phone side of <c>pivra link</c>: starts the facade, finds a TV by discovery once a second (or connects to
 /// a TCP address), streams test joints at 30 a second for the given time once a TV is selected, prints every
-/// network event, and measures the time from each send to the TV's next reply. Runs the frame loop itself.
+/// network event, counts what really left the sockets, and measures the time from each send to the TV's next
+/// reply. Joints go as the app sends them: by UDP, on a TCP link to that link's TV. Runs the frame loop itself.
 /// </summary>
 internal sealed class LinkCheck
 {
@@ -23,9 +24,14 @@ internal sealed class LinkCheck
     private readonly ConcurrentQueue<double> roundTrips = new();
     private long pendingSend;
     private int replies;
+    private int jointsSent;
+    private int jointsTaken;
+    private int heartBeatsSent;
+    private int heartBeatsDropped;
     private bool up;
     private bool failed;
     private double upAfter;
+    private string? ending;
 
     public LinkCheck(NetClient net, Messenger bus, (string Host, int Port)? tcp, double seconds, TextWriter output)
     {
@@ -45,11 +51,12 @@ internal sealed class LinkCheck
     {
         foreach (var name in Enum.GetNames<NetEvent>()) bus.Add<NetProtType>(name, t => OnEvent(name, t));
         net.Tap = OnReply;
+        net.SendTap = OnSent;
         net.Start();
 
         string? tv = null;
         double selectedAt = 0, lastBroadcast = double.NegativeInfinity, lastLook = 0, nextJoints = 0, last = Now;
-        int sent = 0;
+        int asked = 0;
         if (tcp is { } target)
         {
             net.DisConnect(NetProtType.TCP);
@@ -59,7 +66,8 @@ internal sealed class LinkCheck
             // A refused or unreachable TV raises no event (the transport logged it): nothing to stream to.
             if (!net.Tcp.Running)
             {
-                output.WriteLine(Stamp($"no TCP connection to {target.Host}:{target.Port}"));
+                ending = $"no TCP connection to {target.Host}:{target.Port}";
+                output.WriteLine(Stamp(ending));
                 failed = true;
             }
         }
@@ -98,14 +106,17 @@ internal sealed class LinkCheck
             }
             else if (now >= nextJoints)
             {
-                Volatile.Write(ref pendingSend, Stopwatch.GetTimestamp());
-                net.Send(TestJoints.At(now).ToMessage(), Transport);
-                sent++;
+                // As the detector sends them: by UDP, which on a TCP link addresses that link's TV.
+                net.Send(TestJoints.At(now).ToMessage(), NetProtType.UDP);
+                asked++;
                 nextJoints += JointsInterval;
             }
             Thread.Sleep(1);
         }
 
+        // The last joints may still wait in the queue: let them leave (or fail) before the counts are read.
+        var drain = Stopwatch.StartNew();
+        while (Volatile.Read(ref jointsTaken) < asked && drain.Elapsed < TimeSpan.FromSeconds(0.2)) Thread.Sleep(1);
         net.Stop();
         var stopWait = Stopwatch.StartNew();
         while (net.Running && stopWait.Elapsed < TimeSpan.FromSeconds(1))
@@ -118,7 +129,9 @@ internal sealed class LinkCheck
         host.Step();
         var trips = roundTrips.ToList();
         trips.Sort();
-        return new LinkResult(Transport, tv, up, upAfter, sent, Volatile.Read(ref replies), trips);
+        int sent = Volatile.Read(ref jointsSent);
+        return new LinkResult(Transport, tv, up, upAfter, ending, sent, asked - sent, Volatile.Read(ref heartBeatsSent),
+            Volatile.Read(ref heartBeatsDropped), Volatile.Read(ref replies), trips);
     }
 
     private void OnReply(string text)
@@ -132,6 +145,29 @@ internal sealed class LinkCheck
         if (sentAt != 0) roundTrips.Enqueue(Stopwatch.GetElapsedTime(sentAt).TotalMilliseconds);
     }
 
+    // On the update threads: what the transports took from their queues, and whether it left the socket.
+    private void OnSent(string text, bool left)
+    {
+        if (text.StartsWith(MsgHeader.Joints, StringComparison.Ordinal))
+        {
+            Interlocked.Increment(ref jointsTaken);
+            if (!left) return;
+            Interlocked.Increment(ref jointsSent);
+            if (tcp == null) Volatile.Write(ref pendingSend, Stopwatch.GetTimestamp());
+        }
+        else if (text is MsgHeader.HeartBeatSearcher or MsgHeader.TcpPhone)
+        {
+            if (!left)
+            {
+                Interlocked.Increment(ref heartBeatsDropped);
+                return;
+            }
+            Interlocked.Increment(ref heartBeatsSent);
+            // Over TCP only the heartbeats are answered on the link: they time its round trip.
+            if (tcp != null) Volatile.Write(ref pendingSend, Stopwatch.GetTimestamp());
+        }
+    }
+
     private void OnEvent(string name, NetProtType transport)
     {
         output.WriteLine(Stamp($"event {name} {transport}"));
@@ -142,6 +178,10 @@ internal sealed class LinkCheck
         }
         else if (name != nameof(NetEvent.Connect))
         {
+            var culture = System.Globalization.CultureInfo.InvariantCulture;
+            ending ??= name == nameof(NetEvent.DisConnect)
+                ? string.Create(culture, $"link lost at {Now:0.000} s: no reply for {NetProtocol.TimeOutSeconds:0} s")
+                : string.Create(culture, $"link timed out at {Now:0.000} s: no reply within {NetProtocol.TimeOutSeconds:0} s of the connect");
             failed = true;
         }
     }

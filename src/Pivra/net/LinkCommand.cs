@@ -15,13 +15,13 @@ internal static class LinkCommand
     public static Command Create()
     {
         var seconds = new Option<double>("--seconds") { Description = "Seconds to stream test joints once a TV is selected", DefaultValueFactory = _ => 5 };
-        var tcp = new Option<string?>("--tcp") { Description = "Connect over TCP to HOST:PORT instead of discovering a TV" };
+        var tcp = new Option<string?>("--tcp") { Description = "Link over TCP to HOST:PORT instead of discovering a TV; the joints go by UDP to that TV, as the app sends them" };
         var camera = new Option<string?>("--camera") { Description = "Stream the joints found in this camera (a device name, or a picture or video file) instead of test joints, in a window", HelpName = "NAME|FILE" };
         var screenshot = new Option<string?>("--screenshot") { Description = "With --camera: save a PNG of the overlay at the end", HelpName = "FILE" };
         var stats = StatsOption.Create();
         var window = new WindowOptions(30);
         var device = new DeviceOptions();
-        var command = new Command("link", "Discover or connect to a TV, stream test joints, and report the link");
+        var command = new Command("link", "Discover or connect to a TV, stream test joints, and report the link (exit code 1 when it is not up at the end)");
         command.Add(seconds);
         command.Add(tcp);
         command.Add(camera);
@@ -65,7 +65,7 @@ internal static class LinkCommand
             var net = new NetClient(new UDPClient(() => utils), new TCPClient(), () => bus);
             var outcome = new LinkCheck(net, bus, target, result.GetValue(seconds), Console.Out).Run(host);
             Console.Out.WriteLine(outcome.Summary());
-            return outcome.Connected ? 0 : 1;
+            return outcome.UpAtEnd ? 0 : 1;
         });
         return command;
     }

@@ -30,6 +30,8 @@ public sealed class NetClient
         this.msg = msg;
         // The TCP link leaves from the address the phone's datagrams leave from: one phone to the TV.
         tcpClient.OwnAddress = () => udpClient.OwnAddress;
+        udpClient.OnSent = (text, left) => SendTap?.Invoke(text, left);
+        tcpClient.OnSent = (text, left) => SendTap?.Invoke(text, left);
     }
 
     /// <summary>True when some TV has answered, on either transport, since its last connect.</summary>
@@ -47,6 +49,12 @@ public sealed class NetClient
 
     /// <summary>Sees every text either transport receives, on its receive thread (the link check times replies with it).</summary>
     internal Action<string>? Tap { get; set; }
+
+    /// <summary>
+    /// Sees every text either transport took from its queue, on its update thread, with whether it left the socket
+    /// (the link check counts what really went out with it).
+    /// </summary>
+    internal Action<string, bool>? SendTap { get; set; }
 
     /// <summary>
     /// The line saying that another program holds the phone's listening port on its address, when <see cref="Start"/>

@@ -16,7 +16,8 @@ public sealed class TCPClient
     /// <summary>Longest wait for the operating system's answer to a connect, on the calling thread.</summary>
     public static readonly TimeSpan ConnectWait = TimeSpan.FromSeconds(3);
 
-    // A TV that stops reading must not hang the update loop, which also runs the time-out rules.
+    // Writes wait only when the buffer looked free and a message still did not fit: never long, as the update loop
+    // also runs the time-out rules.
     private const int SendTimeoutMs = 1000;
 
     private readonly object locker = new();
@@ -35,6 +36,8 @@ public sealed class TCPClient
     private readonly LinkStages stages = new("tcp", Log);
 
     private int generation;
+    // True from a dropped message to the next one written: the drop is logged once per stall, not per message.
+    private bool sendStalled;
     private string connectIp = "";
     private Action<string> onMsg = static _ => { };
     private Action<string> onConnect = static _ => { };
@@ -55,9 +58,15 @@ public sealed class TCPClient
     /// <summary>
     /// The phone's own address to connect from (null or 0.0.0.0: any). On loopback every 127.x address is this
     /// machine and an unbound socket would connect from 127.0.0.1, so the TV would see another phone than the one
-    /// its datagrams come from.
+    /// its datagrams come from. A loopback address is not used toward a TV elsewhere (see <see cref="SourceAddress"/>).
     /// </summary>
     internal Func<IPAddress?> OwnAddress { get; set; } = static () => null;
+
+    /// <summary>
+    /// Sees every message the update loop took from the queue, on that thread: true once its bytes were written,
+    /// false when it was dropped because the TV does not take them (the link check counts both).
+    /// </summary>
+    internal Action<string, bool> OnSent { get; set; } = static (_, _) => { };
 
     /// <summary>Time of the last received text; 0 when none since the connect.</summary>
     public double LastRecvTime => Volatile.Read(ref lastRecvTime);
@@ -94,6 +103,7 @@ public sealed class TCPClient
             if (StartConnectTime != 0 || socket != null || running || recvThread != null || updateThread != null) return;
             gen = ++generation;
             connectIp = ip;
+            sendStalled = false;
             this.onMsg = onMsg;
             this.onConnect = onConnect;
             this.onDisConnect = onDisConnect;
@@ -105,7 +115,7 @@ public sealed class TCPClient
         try
         {
             var address = UdpSockets.ParseIPv4(ip);
-            if (OwnAddress() is { } own && !own.Equals(IPAddress.Any)) s.Bind(new IPEndPoint(own, 0));
+            if (SourceAddress.Toward(OwnAddress(), address) is { } source) s.Bind(new IPEndPoint(source, 0));
             var attempt = s.ConnectAsync(new IPEndPoint(address, port));
             if (!attempt.Wait(ConnectWait))
                 throw new TimeoutException($"TCPClient.Connect: no answer from {ip}:{port} within {ConnectWait.TotalSeconds} s");
@@ -245,15 +255,7 @@ public sealed class TCPClient
         {
             if (string.IsNullOrEmpty(msg)) continue;
             if (!Current(gen)) break;
-            try
-            {
-                s.Send(Encoding.UTF8.GetBytes(msg));
-                AdvanceSendStages(msg);
-            }
-            catch (Exception e)
-            {
-                if (Current(gen)) LogError(e.Message + " " + e.StackTrace);
-            }
+            Write(s, msg, gen);
         }
         messages.Clear();
         if (!Current(gen)) return false;
@@ -279,6 +281,32 @@ public sealed class TCPClient
         if (lost) onDisConnect(ip);
         else onConnectTimeOut(ip);
         return false;
+    }
+
+    // A TV that stops reading (a cut wire, a frozen app) fills the send buffer, and a blocking write would then hold
+    // the update loop, and the 8-second rules after it, for as long as the cut lasts. A message that cannot leave at
+    // once is dropped instead: the next heartbeat follows a second later, and only silence ends the link.
+    private void Write(Socket s, string msg, int gen)
+    {
+        try
+        {
+            if (!s.Poll(0, SelectMode.SelectWrite))
+            {
+                if (!sendStalled) LogWarning("tcp send buffer full, dropping messages until the TV reads again");
+                sendStalled = true;
+                OnSent(msg, false);
+                return;
+            }
+            s.Send(Encoding.UTF8.GetBytes(msg));
+            sendStalled = false;
+            AdvanceSendStages(msg);
+            OnSent(msg, true);
+        }
+        catch (Exception e)
+        {
+            OnSent(msg, false);
+            if (Current(gen)) LogError(e.Message + " " + e.StackTrace);
+        }
     }
 
     private void AdvanceSendStages(string msg) =>

@@ -99,6 +99,9 @@ public sealed class UDPClient
     /// <summary>The phone's own address the listening socket was last bound to; null before the first bind.</summary>
     internal IPAddress? OwnAddress => ownAddress;
 
+    /// <summary>Sees every datagram the update loop took from the queue, on that thread: true once it left the socket, false when sending failed.</summary>
+    internal Action<string, bool> OnSent { get; set; } = static (_, _) => { };
+
     /// <summary>Diagnostic stages: discovery, connecting, message flow (-1 off, 0 armed, 1 sent, 2 answered).</summary>
     internal (int Broadcast, int Connect, int Msg) Stages => (procBroadcast, stages.Connect, stages.Msg);
 
@@ -398,10 +401,12 @@ public sealed class UDPClient
                     try
                     {
                         UdpSockets.SendFresh(ownAddress, bytes, new IPEndPoint(address, p));
+                        OnSent(packet.msg, true);
                     }
                     catch (SocketException)
                     {
                         // One port failing is not worth a line; the 8-second rules notice a TV that is gone.
+                        OnSent(packet.msg, false);
                     }
                 }
             }

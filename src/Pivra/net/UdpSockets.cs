@@ -61,12 +61,13 @@ internal static class UdpSockets
 
     /// <summary>
     /// Sends one datagram from a fresh socket bound to the sender's own address with an arbitrary port: on loopback
-    /// every 127.x address is this machine, and an unbound socket would always leave from 127.0.0.1.
+    /// every 127.x address is this machine, and an unbound socket would always leave from 127.0.0.1. A loopback own
+    /// address cannot reach a TV elsewhere; the datagram then leaves from what the system picks.
     /// </summary>
     public static void SendFresh(IPAddress? ownAddress, ReadOnlySpan<byte> bytes, IPEndPoint to)
     {
         using var socket = Create();
-        if (ownAddress != null) socket.Bind(new IPEndPoint(ownAddress, 0));
+        if (SourceAddress.Toward(ownAddress, to.Address) is { } source) socket.Bind(new IPEndPoint(source, 0));
         socket.SendTo(bytes, SocketFlags.None, to);
     }
 

@@ -7,8 +7,8 @@ using Pivra.Engine.Scene;
 namespace Pivra.Telemetry;
 
 /// <summary>
-/// A developer's log window over the app: every line written to the log on the main thread while it runs, page by
-/// page, with level filters and colours, collapsing of repeated lines, stack traces on demand and a mode that follows
+/// A developer's log window over the app: every line written to the log on the main thread while it runs, and the
+/// recent ones the log kept from before it started (the program's start-up included), page by page, with level filters and colours, collapsing of repeated lines, stack traces on demand and a mode that follows
 /// the newest page. Dragged by its top strip. Only one page is laid out per pass, however long the list grows.
 /// Main thread.
 /// </summary>
@@ -62,6 +62,8 @@ public sealed class Console : Component
     protected override void Start()
     {
         started = true;
+        // A console opened with the app, or later by the developer key, starts after lines worth seeing were written.
+        foreach (var line in Log.RecentMainThreadLines()) HandleLog(line.Text, line.StackTrace, line.Level);
         Subscribe();
     }
 

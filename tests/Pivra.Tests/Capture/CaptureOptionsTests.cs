@@ -33,6 +33,7 @@ public sealed class CaptureOptionsTests : IDisposable
         CameraDevices.ClearVirtual();
         CameraDevices.SetBackFacing([]);
         PermissionTool.Reset();
+        Microphone.VirtualSource = null;
         Directory.Delete(dev, true);
         Directory.Delete(sysfs, true);
     }
@@ -172,4 +173,49 @@ public sealed class CaptureOptionsTests : IDisposable
 
     [Fact]
     public void Without_option_or_setting_no_camera_is_added() => Assert.Null(Apply());
+
+    // The microphone files live beside the fake device nodes; "beep" is a short sound, "text" a text file.
+    private string MicrophoneFile(string source)
+    {
+        var path = Path.Combine(dev, source + (source == "beep" ? ".wav" : ".avi"));
+        if (source == "text") File.WriteAllText(path, "not a video\n");
+        if (source == "beep")
+        {
+            using var make = System.Diagnostics.Process.Start("ffmpeg", ["-v", "error", "-f", "lavfi", "-i", "sine=frequency=1000:duration=0.3", path])!;
+            make.WaitForExit(30000);
+        }
+        return path;
+    }
+
+    [Theory]
+    [InlineData("tone", null)]
+    [InlineData("beep", null)]
+    [InlineData("text", "not a file FFmpeg can read (")]
+    [InlineData(Vtest, "it has no sound track")]
+    [InlineData("folder", "a folder, not a sound file")]
+    [InlineData("missing", "no such file")]
+    public void A_microphone_that_cannot_be_recorded_from_is_an_error_naming_it_at_start(string source, string? problem)
+    {
+        var value = source switch { "tone" or Vtest => source, "folder" => dev, _ => MicrophoneFile(source) };
+        var error = Apply("--microphone", value);
+        if (problem == null)
+        {
+            Assert.Null(error);
+            Assert.Equal(value, Microphone.VirtualSource);
+        }
+        else
+        {
+            Assert.StartsWith($"--microphone \"{value}\": {problem}", error);
+            Assert.Null(Microphone.VirtualSource);
+        }
+    }
+
+    [Fact]
+    public void The_app_refuses_a_microphone_file_without_sound_in_one_line_before_any_window()
+    {
+        var (code, _, err) = PivraProcess.Run(["--microphone", MicrophoneFile("text"), "--screenshot", Path.Combine(dev, "x.png")],
+            new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.Equal(2, code);
+        Assert.StartsWith("[error] pivra: --microphone", Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+    }
 }

@@ -42,7 +42,10 @@ public sealed class DetectorSetUpTests : IDisposable
         SceneBuilder.AddCaptureObjects(loop.Host.Scene);
         cam = new CamManager(false, profile);
         var net = new NetClient(new UDPClient(() => new Utils(profile)), new TCPClient(), () => new Messenger());
-        detector = new SkeletonDetecter(loop.Host.Scene, () => cam, () => net, () => new Orientation(), () => profile, Detect);
+        detector = new SkeletonDetecter(loop.Host.Scene, () => cam, () => net, () => new Orientation(), () => profile, Detect)
+        {
+            ReadBack = OverlayRig.BlankReadBack,
+        };
     }
 
     public void Dispose()

@@ -27,7 +27,10 @@ public sealed class DetectorSkipTests : IDisposable
     public DetectorSkipTests()
     {
         tv = new TvLink(rig.App.Scene);
-        detector = new SkeletonDetecter(rig.App.Scene, () => cam, () => tv.Net, () => rig.Orientation, () => HostProfile.Desktop, Detect);
+        detector = new SkeletonDetecter(rig.App.Scene, () => cam, () => tv.Net, () => rig.Orientation, () => HostProfile.Desktop, Detect)
+        {
+            ReadBack = OverlayRig.BlankReadBack,
+        };
         source = rig.App.Scene.Find("Canvas_SkeletonDetecter/RawImage")!.GetComponent<RawImage>()!;
         tv.Connect(() => rig.App.Step());
         CameraDevices.AddVirtual(Messi, "skip camera");

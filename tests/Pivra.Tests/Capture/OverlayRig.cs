@@ -1,6 +1,7 @@
 using Pivra.Capture;
 using Pivra.Core;
 using Pivra.Device;
+using Pivra.Engine.Rendering;
 using Pivra.Net;
 using Pivra.Pose;
 
@@ -20,13 +21,22 @@ internal sealed class OverlayRig : IDisposable
         SceneBuilder.AddCaptureObjects(App.Scene);
         var cam = new CamManager(true, HostProfile.Desktop);
         var net = new NetClient(new UDPClient(() => new Utils(HostProfile.Desktop)), new TCPClient(), () => new Messenger());
-        Detector = new SkeletonDetecter(App.Scene, () => cam, () => net, () => Orientation, () => HostProfile.Desktop, Detect);
+        Detector = new SkeletonDetecter(App.Scene, () => cam, () => net, () => Orientation, () => HostProfile.Desktop, Detect)
+        {
+            ReadBack = OverlayRig.BlankReadBack,
+        };
         Renderer = new SkeletonRenderer(App.Scene, () => Detector);
         // The detector's frame in the overlay's element fixes the element's aspect, as on the camera screen.
         Renderer.Start();
         Renderer.Stop();
         App.Step();
     }
+
+    /// <summary>
+    /// The read-back of a host without a GPU, where nothing renders: a blank frame, as if read, for the stand-in
+    /// library, which looks at no pixels.
+    /// </summary>
+    public static bool BlankReadBack(RenderTarget target, Span<byte> rgba) => true;
 
     public FrameLoopHost App { get; }
     public SkeletonDetecter Detector { get; }

@@ -17,7 +17,10 @@ public sealed class SkeletonDetecterTests : IDisposable
     {
         tv = new TvLink(rig.App.Scene);
         var cam = new CamManager(true, Pivra.Device.HostProfile.Desktop);
-        detector = new SkeletonDetecter(rig.App.Scene, () => cam, () => tv.Net, () => rig.Orientation, () => Pivra.Device.HostProfile.Desktop, Detect);
+        detector = new SkeletonDetecter(rig.App.Scene, () => cam, () => tv.Net, () => rig.Orientation, () => Pivra.Device.HostProfile.Desktop, Detect)
+        {
+            ReadBack = OverlayRig.BlankReadBack,
+        };
         tv.Connect(() => rig.App.Step());
     }
 
@@ -120,5 +123,29 @@ public sealed class SkeletonDetecterTests : IDisposable
         Assert.Equal(Bytes(fake), Bytes(calls[^1].In));
         Assert.Equal(2, info.num);
         Assert.Equal(Bytes(next), Bytes(detector.Human));
+    }
+
+    [Fact]
+    public void A_frame_that_cannot_be_read_back_is_neither_detected_nor_sent_and_is_reported_once()
+    {
+        people = 1;
+        Stand(0, 10);
+        OneFrame();
+        int received = tv.Joints.Count, detected = calls.Count;
+        bool readable = false;
+        detector.ReadBack = (_, _) => readable;
+
+        for (int i = 0; i < 3; i++) detector.DetectFrame();
+        tv.WaitForJoints(received + 1, () => rig.App.Step(), 30);
+
+        Assert.Equal(received, tv.Joints.Count);
+        Assert.Equal(detected, calls.Count);
+        Assert.Single(rig.App.ExpectErrors(), e => e.Contains("could not be read back", StringComparison.Ordinal));
+
+        readable = true;
+        Stand(0, 40);
+        var info = OneFrame();
+        Assert.Equal(detected + 1, calls.Count);
+        Assert.Equal(next.skeletons[0].points[0].x, info.pointsArray[0]);
     }
 }

@@ -31,7 +31,8 @@ public sealed class LaunchScriptTests : IDisposable
     // ownGroup: in a process group of its own (setsid), as a terminal's foreground job is, so that the whole group
     // can be signalled the way Ctrl+C does without reaching the test host. build: the script sets up and builds the
     // app itself rather than running the test's build.
-    private Process Run(string args, string? path = null, bool ownGroup = false, bool build = false)
+    // display: the DISPLAY to give the script (none by default).
+    private Process Run(string args, string? path = null, bool ownGroup = false, bool build = false, string? display = null)
     {
         var start = new ProcessStartInfo(ownGroup ? "setsid" : Script) { RedirectStandardOutput = true, RedirectStandardError = true };
         if (ownGroup) start.ArgumentList.Add(Script);
@@ -40,6 +41,7 @@ public sealed class LaunchScriptTests : IDisposable
         else start.Environment["PIVRA_BIN"] = Path.Combine(AppContext.BaseDirectory, "pivra");
         foreach (var name in new[] { "DISPLAY", "WAYLAND_DISPLAY", "PIVRA_NO_XVFB", "PIVRA_PHONE_ADDRESS", "PIVRA_HOST" }) start.Environment.Remove(name);
         if (path != null) start.Environment["PATH"] = path + ":" + Environment.GetEnvironmentVariable("PATH");
+        if (display != null) start.Environment["DISPLAY"] = display;
         return Process.Start(start)!;
     }
 
@@ -98,6 +100,59 @@ public sealed class LaunchScriptTests : IDisposable
         finally
         {
             if (!run.HasExited) run.Kill(true);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_display_that_does_not_answer_gets_a_virtual_screen_instead(bool forwarded)
+    {
+        using var dead = DeadDisplay.Make(forwarded);
+        var shot = Path.Combine(folder.FullName, "shot.png");
+        using var run = Run($"--screenshot {shot} --frames 2", display: dead.Value);
+        _ = run.StandardOutput.ReadToEndAsync();
+        var errors = run.StandardError.ReadToEndAsync();
+        bool ended = run.WaitForExit(TimeSpan.FromSeconds(60));
+        if (!ended) run.Kill(true);
+        Assert.True(ended);
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(File.Exists(shot));
+        Assert.Contains($"pivra: the display {dead.Value} cannot be opened; the window opens on a virtual screen", await errors);
+    }
+
+    [Theory]
+    [InlineData("tv")]
+    [InlineData("tv --headless")]
+    public void Ctrl_C_reaches_a_program_a_script_started_in_the_background_on_a_display(string args)
+    {
+        // The test run's own screen; a script's background job starts with SIGINT ignored.
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        Assert.False(string.IsNullOrEmpty(display), "the tests run with a display (xvfb-run)");
+        var start = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-c", "\"$0\" \"$@\" & echo \"started $!\"; wait $!", Script }) start.ArgumentList.Add(a);
+        foreach (var a in (args + " --address " + OwnAddress()).Split(' ')) start.ArgumentList.Add(a);
+        start.Environment["PIVRA_BIN"] = Path.Combine(AppContext.BaseDirectory, "pivra");
+        start.Environment["DISPLAY"] = display;
+        foreach (var name in new[] { "WAYLAND_DISPLAY", "PIVRA_NO_XVFB", "PIVRA_PHONE_ADDRESS", "PIVRA_HOST" }) start.Environment.Remove(name);
+        using var script = Process.Start(start)!;
+        int program = 0;
+        script.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.StartsWith("started ", StringComparison.Ordinal) == true) program = int.Parse(e.Data[8..], CultureInfo.InvariantCulture);
+        };
+        using var listening = Listening(script);
+        try
+        {
+            Assert.True(listening.Wait(TimeSpan.FromSeconds(30)), "the TV never listened");
+            Assert.NotEqual(0, program);
+            using (var interrupt = Process.Start("kill", ["-INT", program.ToString(CultureInfo.InvariantCulture)])) interrupt.WaitForExit(5000);
+            Assert.True(script.WaitForExit(TimeSpan.FromSeconds(20)), "SIGINT did not end the program");
+            Assert.Equal(0, script.ExitCode);
+        }
+        finally
+        {
+            if (!script.HasExited) script.Kill(true);
         }
     }
 

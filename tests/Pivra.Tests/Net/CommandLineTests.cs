@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Pivra.Net;
 
 namespace Pivra.Tests.Net;
 
@@ -57,6 +58,29 @@ public sealed class CommandLineTests
         var (code, output, _) = PivraProcess.Run(["link", "--seconds", "1", "--tcp", "127.0.0.1:1"], seconds: 20);
         Assert.Equal(1, code);
         Assert.Contains("not connected", output);
+    }
+
+    /// <summary>
+    /// A TV that answers once and then stops reading and answering (a cut that outlasts the 8-second rule): the check
+    /// reports the link lost 8 s after that answer (its own two stamps, each taken a frame after the fact), says so in its summary, and ends with 1, the link being down.
+    /// </summary>
+    [Fact]
+    public void Link_over_TCP_to_a_TV_that_falls_silent_reports_the_loss_and_fails_with_exit_code_1()
+    {
+        string tvAddress = $"127.{Random.Shared.Next(100, 200)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}";
+        using var tv = new TcpPeer(tvAddress);
+        string phoneAddress = $"127.{Random.Shared.Next(100, 200)}.{Random.Shared.Next(0, 256)}.{Random.Shared.Next(1, 255)}";
+        using var link = new PivraProcess("link", "--tcp", $"{tvAddress}:{tv.Port}", "--seconds", "30", "--address", phoneAddress);
+        Assert.Contains(MsgHeader.TcpPhone, tv.Read(10));
+        tv.Write(MsgHeader.TcpTV);
+        int code = link.Finish(30);
+
+        Assert.Equal(1, code);
+        var summary = link.Lines[^1];
+        var figures = Regex.Match(summary, @"^link tcp [\d.]+: connected after (\d+\.\d+) s, link lost at (\d+\.\d+) s: no reply for 8 s, ");
+        Assert.True(figures.Success, summary);
+        double silent = double.Parse(figures.Groups[2].Value, CultureInfo.InvariantCulture) - double.Parse(figures.Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(silent, 7.5, 10);
     }
 
     /// <summary>

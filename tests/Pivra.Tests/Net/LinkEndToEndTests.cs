@@ -61,20 +61,27 @@ public sealed class LinkEndToEndTests : IDisposable
         Assert.Contains("receive broadcast " + own, log.Lines.Select(l => l.Text));
     }
 
+    /// <summary>As the app on a QR link: heartbeats over TCP, the joints as datagrams to the same TV, every one read whole.</summary>
     [Fact]
-    public void The_link_check_over_TCP_reaches_the_first_port_of_the_table()
+    public void The_link_check_over_TCP_reaches_the_first_port_of_the_table_and_sends_its_joints_by_UDP()
     {
         var (server, receiver) = Tv(own);
         var net = new NetClient(new UDPClient(() => utils), new TCPClient(), () => bus);
         int port = server.Port;
         var outcome = new LinkCheck(net, bus, (own, port), 1, TextWriter.Null).Run(loop.Host);
+        loop.Host.Step();
         server.Release();
 
         Assert.True(outcome.Connected, outcome.Summary());
         Assert.Contains(port, NetProtocol.TcpPorts);
-        var phone = Assert.Single(receiver.Phones);
-        Assert.Equal(NetProtType.TCP, phone.Transport);
-        Assert.Equal(outcome.Sent, phone.Joints);
+        Assert.Equal([NetProtType.TCP, NetProtType.UDP], receiver.Phones.Select(p => p.Transport));
+        var (link, joints) = (receiver.Phones[0], receiver.Phones[1]);
+        Assert.Equal(0, link.Joints);
+        Assert.True(link.Texts > 0);
+        Assert.InRange(outcome.Sent, 20, 31);
+        Assert.Equal(outcome.Sent, joints.Joints);
+        Assert.Equal(outcome.Sent, joints.Texts);
+        Assert.Equal(0, joints.BadJoints);
     }
 
     [Fact]

@@ -133,6 +133,34 @@ public sealed class TCPClientTests : IDisposable
         Assert.Equal(0, calls.Count("timeout"));
     }
 
+    /// <summary>
+    /// A cut: the TV stops reading and answering, and what the phone queues fills both socket buffers (here 4 MB
+    /// against a 4 KB window). The messages that cannot leave are dropped and reported so, and silence still ends
+    /// the link as soon as 8 seconds have passed, not once the queue has been written.
+    /// </summary>
+    [Fact]
+    public void A_TV_that_stops_reading_fills_the_send_buffer_and_silence_still_ends_the_link_on_time()
+    {
+        using var stalled = new TcpPeer(receiveBuffer: 4096);
+        int written = 0, dropped = 0;
+        tcp.OnSent = (_, left) => Interlocked.Increment(ref left ? ref written : ref dropped);
+        Connect(stalled.Port);
+        stalled.Write("TV");
+        Assert.True(Wait.Until(() => tcp.LastRecvTime > 0));
+
+        const int queued = 4000;
+        string block = new('x', 1000);
+        for (int i = 0; i < queued; i++) tcp.Send(block);
+        Assert.True(Wait.Until(() => Volatile.Read(ref written) > 1));
+
+        clock.Advance(8.01);
+        Assert.True(Wait.Until(() => calls.Count("disconnect") == 1, 2));
+        Assert.False(tcp.Running);
+        // What the buffers held was written, what came after them dropped (the rest went with the disconnect).
+        Assert.True(Volatile.Read(ref dropped) > 0);
+        Assert.True(Volatile.Read(ref written) < queued);
+    }
+
     [Fact]
     public void A_TV_that_closes_at_once_gives_no_sign_of_life_and_the_connect_times_out()
     {

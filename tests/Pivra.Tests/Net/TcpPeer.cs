@@ -4,13 +4,22 @@ using System.Text;
 
 namespace Pivra.Tests.Net;
 
-/// <summary>A hand-driven TCP TV on 127.0.0.1: accepts one phone and reads and writes what the test says.</summary>
+/// <summary>A hand-driven TCP TV on a loopback address: accepts one phone and reads and writes what the test says.</summary>
 internal sealed class TcpPeer : IDisposable
 {
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener listener;
     private Socket? phone;
 
-    public TcpPeer() => listener.Start();
+    /// <param name="address">The TV's address; 127.0.0.1 unless given.</param>
+    /// <param name="receiveBuffer">The accepted socket's receive buffer in bytes (the system's when 0): a small one
+    /// fills soon when the test stops reading.</param>
+    public TcpPeer(string address = "127.0.0.1", int receiveBuffer = 0)
+    {
+        listener = new TcpListener(IPAddress.Parse(address), 0);
+        // Set on the listener, as an accepted socket takes its window from it.
+        if (receiveBuffer > 0) listener.Server.ReceiveBufferSize = receiveBuffer;
+        listener.Start();
+    }
 
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 

@@ -22,6 +22,8 @@ public sealed class ConsoleTests : IDisposable
         TestApp.Ensure();
         capture = new LogCapture();
         host = new HeadlessHost();
+        // The pages counted here hold only this test's lines, not those the log kept from earlier tests.
+        Log.ForgetRecentLines();
         console = host.Scene.Create("Console").AddComponent<Console>();
         host.Step();
     }
