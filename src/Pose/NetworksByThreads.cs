@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using Microsoft.ML.OnnxRuntime;
+
+namespace Pivra.Pose;
+
+/// <summary>
+/// The network pair (upright and quarter-turned frames) for each thread count asked for, kept once made, so a return to
+/// a count is free. A count not made yet is made on a thread of its own beside the caller's detections, and run once
+/// there, so its first detection costs no more than the others. Pre-packed weights are shared by every session.
+/// </summary>
+internal sealed class NetworksByThreads : IDisposable
+{
+    /// <summary>Name of the thread that makes sessions; ONNX Runtime's threads made there carry it too.</summary>
+    public const string MakerThreadName = "pose sessions";
+
+    private readonly string modelPath;
+    private readonly NetworkShape[] shapes;
+    private readonly bool spinning;
+    private readonly PrePackedWeightsContainer weights = new();
+    private readonly Dictionary<int, PoseNetwork[]> made = [];
+    private Thread? maker;
+    private int makingThreads;
+    private PoseNetwork[]? madeAside;
+    private Exception? failure;
+    private TimeSpan makeTime;
+
+    public NetworksByThreads(string modelPath, NetworkShape upright, NetworkShape turned, bool spinning)
+    {
+        this.modelPath = modelPath;
+        shapes = [upright, turned];
+        this.spinning = spinning;
+    }
+
+    /// <summary>The pair for <paramref name="threads"/>, made now on the caller's thread if it is not yet.</summary>
+    public PoseNetwork[] Get(int threads)
+    {
+        if (!made.TryGetValue(threads, out var pair))
+            made[threads] = pair = Make(threads, warm: false);
+        return pair;
+    }
+
+    /// <summary>
+    /// The pair for <paramref name="threads"/> once it is ready, null while it is being made beside the caller (the
+    /// first call starts that). <paramref name="madeIn"/> is the making's time, zero for a pair made before.
+    /// </summary>
+    /// <exception cref="OnnxRuntimeException">The making failed; the next call tries again.</exception>
+    public PoseNetwork[]? Ready(int threads, out TimeSpan madeIn)
+    {
+        madeIn = TimeSpan.Zero;
+        if (made.TryGetValue(threads, out var pair)) return pair;
+        if (maker == null)
+        {
+            makingThreads = threads;
+            maker = new Thread(MakeAside) { IsBackground = true, Name = MakerThreadName };
+            maker.Start();
+            return null;
+        }
+        if (maker.IsAlive || makingThreads != threads) return null;
+        maker.Join();
+        maker = null;
+        if (failure is { } error)
+        {
+            failure = null;
+            throw error;
+        }
+        madeIn = makeTime;
+        made[threads] = madeAside!;
+        return madeAside;
+    }
+
+    public void Dispose()
+    {
+        maker?.Join();
+        if (madeAside != null && !made.ContainsValue(madeAside)) DisposeAll(madeAside);
+        foreach (var pair in made.Values)
+            DisposeAll(pair);
+        weights.Dispose();
+    }
+
+    private void MakeAside()
+    {
+        var start = Stopwatch.GetTimestamp();
+        try
+        {
+            madeAside = Make(makingThreads, warm: true);
+        }
+        catch (OnnxRuntimeException e)
+        {
+            failure = e;
+        }
+        makeTime = Stopwatch.GetElapsedTime(start);
+    }
+
+    private PoseNetwork[] Make(int threads, bool warm)
+    {
+        var pair = new PoseNetwork[2];
+        try
+        {
+            for (var i = 0; i < pair.Length; i++)
+            {
+                pair[i] = new PoseNetwork(modelPath, shapes[i], threads, spinning, weights);
+                FramePreprocessor.ClearPadding(pair[i].Input);
+                // The first run of a session sets up its buffers; done here, no detection waits for it.
+                if (warm) pair[i].Run();
+            }
+            return pair;
+        }
+        catch
+        {
+            DisposeAll(pair);
+            throw;
+        }
+    }
+
+    private static void DisposeAll(PoseNetwork?[] pair)
+    {
+        foreach (var network in pair)
+            network?.Dispose();
+    }
+}
