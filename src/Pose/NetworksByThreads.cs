@@ -10,9 +10,6 @@ namespace Pivra.Pose;
 /// </summary>
 internal sealed class NetworksByThreads : IDisposable
 {
-    /// <summary>Name of the thread that makes sessions; ONNX Runtime's threads made there carry it too.</summary>
-    public const string MakerThreadName = "pose sessions";
-
     private readonly string modelPath;
     private readonly NetworkShape[] shapes;
     private readonly bool spinning;
@@ -51,7 +48,7 @@ internal sealed class NetworksByThreads : IDisposable
         if (maker == null)
         {
             makingThreads = threads;
-            maker = new Thread(MakeAside) { IsBackground = true, Name = MakerThreadName };
+            maker = new Thread(MakeAside) { IsBackground = true, Name = PoseDetector.SessionThreadName };
             maker.Start();
             return null;
         }

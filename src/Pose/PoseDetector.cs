@@ -84,6 +84,12 @@ public sealed class PoseDetector : IDisposable
     /// <summary>Threads ONNX Runtime uses per inference now; chosen by measurement when the options ask for 0.</summary>
     public int Threads { get; private set; }
 
+    /// <summary>
+    /// Name of the thread that makes the sessions of a newly chosen count; ONNX Runtime's threads made there carry it
+    /// too (a new thread takes its maker's name), so a profile can tell them.
+    /// </summary>
+    public const string SessionThreadName = "pose sessions";
+
     /// <summary>Whether the threads are chosen by measurement.</summary>
     public bool ChoosesThreads => rule != null;
 

@@ -5,8 +5,9 @@ namespace Pivra.Pose;
 /// <see cref="Window"/> stays within the budget. One over the budget adds a thread; a median well under it for a
 /// quiet spell tries one fewer. A count is judged only on times measured with it, over at least <see cref="Settle"/>,
 /// so it changes at most once a second. A try of one fewer that goes over the budget again doubles the next quiet
-/// spell (up to <see cref="LongestQuietSpell"/>), so a count that does not fit is not tried every few seconds.
-/// Pure: the times come from the clock given to it and the calls to <see cref="Observe"/>.
+/// spell (up to <see cref="LongestQuietSpell"/>), so a count that does not fit is not tried every few seconds. A thread
+/// added that does not shorten the median by a tenth (the cores are taken by other work) is given back, and the count
+/// stays at most where it was for <see cref="CeilingSpell"/>. Pure: the times come from the clock given to it and the calls to <see cref="Observe"/>.
 /// </summary>
 public sealed class ThreadCountRule
 {
@@ -22,6 +23,12 @@ public sealed class ThreadCountRule
     /// <summary>The longest quiet spell, after tries that went over the budget again.</summary>
     public static readonly TimeSpan LongestQuietSpell = TimeSpan.FromSeconds(80);
 
+    /// <summary>Time a count that one more thread did not speed up stays the most.</summary>
+    public static readonly TimeSpan CeilingSpell = TimeSpan.FromSeconds(30);
+
+    /// <summary>Share of the median before a rise that the median after it must come under for the thread to be kept.</summary>
+    public const double GainShare = 0.9;
+
     /// <summary>Share of the budget a median stays at or under to count as quiet.</summary>
     public const double QuietShare = 0.75;
 
@@ -35,6 +42,10 @@ public sealed class ThreadCountRule
     private TimeSpan? quietSince;
     private TimeSpan quietSpell = QuietSpell;
     private bool lastWasFewer;
+    // The median that made the last rise, until the count it rose to is first judged.
+    private double? riseMedian;
+    private int ceiling;
+    private TimeSpan ceilingUntil;
 
     /// <summary>A rule that starts at <paramref name="start"/> threads and goes from 1 to <paramref name="max"/>.</summary>
     public ThreadCountRule(int start, int max, double budgetMs, Func<TimeSpan> clock)
@@ -72,13 +83,22 @@ public sealed class ThreadCountRule
         if (samples.Count < MinSamples || now - first < Settle) return null;
 
         double median = Median();
+        var before = riseMedian;
+        riseMedian = null;
+        if (median > BudgetMs && median > before * GainShare)
+        {
+            ceiling = Threads - 1;
+            ceilingUntil = now + CeilingSpell;
+            return Change(new ThreadChange(Threads, Threads - 1, median, BudgetMs, null, before), fewer: false);
+        }
         if (median > BudgetMs)
         {
             quietSince = null;
-            if (Threads == Max) return null;
+            if (Threads >= (now < ceilingUntil ? ceiling : Max)) return null;
             // A try of one fewer that did not fit waits twice as long next time; a rise of its own starts afresh.
             quietSpell = lastWasFewer ? TimeSpan.FromTicks(Math.Min(quietSpell.Ticks * 2, LongestQuietSpell.Ticks)) : QuietSpell;
-            return Change(Threads + 1, median, null);
+            riseMedian = median;
+            return Change(new ThreadChange(Threads, Threads + 1, median, BudgetMs, null, null), fewer: false);
         }
         if (median > BudgetMs * QuietShare || Threads == 1)
         {
@@ -86,14 +106,13 @@ public sealed class ThreadCountRule
             return null;
         }
         quietSince ??= now;
-        return now - quietSince.Value >= quietSpell ? Change(Threads - 1, median, now - quietSince.Value) : null;
+        return now - quietSince.Value >= quietSpell ? Change(new ThreadChange(Threads, Threads - 1, median, BudgetMs, now - quietSince.Value, null), fewer: true) : null;
     }
 
-    private ThreadChange Change(int to, double median, TimeSpan? quietFor)
+    private ThreadChange Change(ThreadChange change, bool fewer)
     {
-        var change = new ThreadChange(Threads, to, median, BudgetMs, quietFor);
-        Threads = to;
-        lastWasFewer = quietFor != null;
+        Threads = change.To;
+        lastWasFewer = fewer;
         quietSince = null;
         samples.Clear();
         return change;

@@ -23,8 +23,10 @@ public sealed class ThreadCountRuleTests
         ["noisy"] = (threads, _, i) => i % 3 == 2 ? 40 : 25.0 / threads + (i % 7 - 3) * 0.5,
         // A stall of 0.6 s every 2 s (60 ms), less than half the window; else 12 ms at two threads.
         ["stalls"] = (threads, t, _) => t % 2 is >= 1 and < 1.6 ? 60 : 24.0 / threads,
-        // Slower than the budget at any count.
+        // Slower than the budget at any count: a thread more is no help.
         ["hopeless"] = (_, _, _) => 50,
+        // One thread 36 ms, two 18, three 16, and more no shorter: the cores are taken by other work.
+        ["taken"] = (threads, _, _) => threads switch { 1 => 36, 2 => 18, _ => 16 },
         // Over the budget and well under it by turns, every half second.
         ["flapping"] = (_, t, _) => t % 1 < 0.5 ? 30 : 2,
     };
@@ -38,9 +40,12 @@ public sealed class ThreadCountRuleTests
         { "busy from 10 s to 20 s", 2, 8, 40, [2, 3, 2] },
         { "noisy", 2, 8, 30, [2] },
         { "stalls", 2, 8, 30, [2] },
-        { "hopeless", 1, 3, 20, [1, 2, 3] },
+        // The thread that did not help is given back and not asked for again for 30 s.
+        { "hopeless", 1, 3, 20, [1, 2, 1] },
+        { "hopeless", 1, 3, 40, [1, 2, 1, 2, 1] },
+        { "taken", 1, 8, 40, [1, 2, 3, 4, 3, 4, 3] },
         { "hopeless", 8, 8, 10, [8] },
-        { "flapping", 2, 4, 10, [2, 3, 4] },
+        { "flapping", 2, 4, 10, [2, 3, 2] },
     };
 
     [Theory]
@@ -81,6 +86,21 @@ public sealed class ThreadCountRuleTests
         // First judged once a second is measured, then quiet for the spell.
         Assert.Equal(ThreadCountRule.Settle + ThreadCountRule.QuietSpell, now);
         Assert.Equal("pose threads 4 → 3: median detect 6.0 ms under 75% of the budget of 14 ms for 5 s", change.ToString());
+    }
+
+    [Fact]
+    public void A_thread_given_back_names_the_median_it_did_not_shorten()
+    {
+        var now = TimeSpan.Zero;
+        var rule = new ThreadCountRule(3, 8, Budget, () => now);
+        var changes = new List<ThreadChange>();
+        for (var i = 0; changes.Count < 2 && i < 5 * Rate; i++)
+        {
+            now = TimeSpan.FromSeconds(i / Rate);
+            if (rule.Observe(20) is { } change) changes.Add(change);
+        }
+
+        Assert.Equal("pose threads 4 → 3: median detect 20.0 ms over the budget of 14 ms, no shorter than 20.0 ms with 3; 3 at most for 30 s", changes[1].ToString());
     }
 
     [Fact]
