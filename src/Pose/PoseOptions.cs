@@ -23,9 +23,10 @@ public sealed class PoseOptions
 
     /// <summary>
     /// The median detection time chosen threads keep, in milliseconds. The camera road's median delay is to stay under
-    /// 20 ms at 60 rendered frames a second; besides the detection it takes 1.5-3 ms (the detector's render, read-back
-    /// and copy, the send and the receipt), and 14 ms leaves 3 ms more for their swings. 14 ms is also what a frame of
-    /// 16.7 ms holds beside the rest of its work, so a frame with a detection keeps its deadline.
+    /// 20 ms at 60 rendered frames a second. Besides the detection the road takes 1.3-2.3 ms (the detector's render,
+    /// read-back and copy, the send and the receipt; the road and cost benchmarks), and up to 5.5 ms on a machine
+    /// loaded by other work, so 14 ms keeps the median under 20 ms there too. It is also what a frame of 16.7 ms holds
+    /// beside the rest of its work, so a frame with a detection keeps its deadline.
     /// </summary>
     public double DetectBudgetMs { get; set; } = 14;
 
