@@ -4,9 +4,10 @@ using Microsoft.ML.OnnxRuntime;
 namespace Pivra.Pose;
 
 /// <summary>
-/// The network pair (upright and quarter-turned frames) for each thread count asked for, kept once made, so a return to
-/// a count is free. A count not made yet is made on a thread of its own beside the caller's detections, and run once
-/// there, so its first detection costs no more than the others. Pre-packed weights are shared by every session.
+/// The network pair (upright and quarter-turned frames) for the thread count in use and the one it came from, so a
+/// return to that count is free. A pair takes about 70 MB, so the others are let go. A count not made yet is made on a
+/// thread of its own beside the caller's detections, and run once there, so the set-up of a session's first run is not
+/// on the caller's time. Pre-packed weights are shared by every session.
 /// </summary>
 internal sealed class NetworksByThreads : IDisposable
 {
@@ -18,6 +19,7 @@ internal sealed class NetworksByThreads : IDisposable
     private Thread? maker;
     private int makingThreads;
     private PoseNetwork[]? madeAside;
+    private List<PoseNetwork[]> letGo = [];
     private Exception? failure;
     private TimeSpan makeTime;
 
@@ -38,16 +40,24 @@ internal sealed class NetworksByThreads : IDisposable
 
     /// <summary>
     /// The pair for <paramref name="threads"/> once it is ready, null while it is being made beside the caller (the
-    /// first call starts that). <paramref name="madeIn"/> is the making's time, zero for a pair made before.
+    /// first call starts that, and lets go of the pairs other than the one of <paramref name="inUse"/>).
+    /// <paramref name="madeIn"/> is the making's time, zero for a pair made before.
     /// </summary>
     /// <exception cref="OnnxRuntimeException">The making failed; the next call tries again.</exception>
-    public PoseNetwork[]? Ready(int threads, out TimeSpan madeIn)
+    public PoseNetwork[]? Ready(int threads, int inUse, out TimeSpan madeIn)
     {
         madeIn = TimeSpan.Zero;
         if (made.TryGetValue(threads, out var pair)) return pair;
         if (maker == null)
         {
             makingThreads = threads;
+            // Freed on the maker's thread too: a session takes a while to let go of its memory.
+            letGo = [];
+            foreach (var count in made.Keys.Where(k => k != inUse).ToList())
+            {
+                letGo.Add(made[count]);
+                made.Remove(count);
+            }
             maker = new Thread(MakeAside) { IsBackground = true, Name = PoseDetector.SessionThreadName };
             maker.Start();
             return null;
@@ -61,14 +71,16 @@ internal sealed class NetworksByThreads : IDisposable
             throw error;
         }
         madeIn = makeTime;
-        made[threads] = madeAside!;
-        return madeAside;
+        pair = madeAside!;
+        madeAside = null;
+        made[threads] = pair;
+        return pair;
     }
 
     public void Dispose()
     {
         maker?.Join();
-        if (madeAside != null && !made.ContainsValue(madeAside)) DisposeAll(madeAside);
+        if (madeAside != null) DisposeAll(madeAside);
         foreach (var pair in made.Values)
             DisposeAll(pair);
         weights.Dispose();
@@ -76,6 +88,9 @@ internal sealed class NetworksByThreads : IDisposable
 
     private void MakeAside()
     {
+        foreach (var pair in letGo)
+            DisposeAll(pair);
+        letGo = [];
         var start = Stopwatch.GetTimestamp();
         try
         {

@@ -155,7 +155,7 @@ public sealed class PoseDetector : IDisposable
         TimeSpan madeIn;
         try
         {
-            ready = sessions!.Ready(change.To, out madeIn);
+            ready = sessions!.Ready(change.To, Threads, out madeIn);
         }
         catch (OnnxRuntimeException e)
         {
