@@ -4,10 +4,11 @@ namespace Pivra.Pose;
 /// Chooses how many threads a detection gets: the fewest whose median detection time over the last
 /// <see cref="Window"/> stays within the budget. One over the budget adds a thread; a median well under it for a
 /// quiet spell tries one fewer. A count is judged only on times measured with it, over at least <see cref="Settle"/>,
-/// so it changes at most once a second. A try of one fewer that goes over the budget again doubles the next quiet
-/// spell (up to <see cref="LongestQuietSpell"/>), so a count that does not fit is not tried every few seconds. A thread
-/// added that does not shorten the median by a tenth (the cores are taken by other work) is given back, and the count
-/// stays at most where it was for <see cref="CeilingSpell"/>. Pure: the times come from the clock given to it and the calls to <see cref="Observe"/>.
+/// so it changes at most once a second. A try of one fewer that goes over the budget within a quiet spell doubles the
+/// next quiet spell (up to <see cref="LongestQuietSpell"/>), so a count that does not fit is not tried every few
+/// seconds. A thread added that does not shorten the median by a tenth (the cores are taken by other work) is given
+/// back, and the count stays at most where it was for <see cref="CeilingSpell"/>. Pure: the times come from the clock
+/// given to it and the calls to <see cref="Observe"/>.
 /// </summary>
 public sealed class ThreadCountRule
 {
@@ -41,7 +42,7 @@ public sealed class ThreadCountRule
     private TimeSpan first;
     private TimeSpan? quietSince;
     private TimeSpan quietSpell = QuietSpell;
-    private bool lastWasFewer;
+    private TimeSpan? fewerAt;
     // The median that made the last rise, until the count it rose to is first judged.
     private double? riseMedian;
     private int ceiling;
@@ -67,9 +68,6 @@ public sealed class ThreadCountRule
     /// <summary>The median detection time a count must keep, in milliseconds.</summary>
     public double BudgetMs { get; }
 
-    /// <summary>The quiet spell the next try of one fewer waits for.</summary>
-    public TimeSpan NextQuietSpell => quietSpell;
-
     /// <summary>
     /// Takes the wall time of one detection made with <see cref="Threads"/> threads, now; returns the change it makes
     /// (already in <see cref="Threads"/>), or null.
@@ -85,20 +83,20 @@ public sealed class ThreadCountRule
         double median = Median();
         var before = riseMedian;
         riseMedian = null;
-        if (median > BudgetMs && median > before * GainShare)
+        if (before is { } prior && median > BudgetMs && median > prior * GainShare)
         {
             ceiling = Threads - 1;
             ceilingUntil = now + CeilingSpell;
-            return Change(new ThreadChange(Threads, Threads - 1, median, BudgetMs, null, before), fewer: false);
+            return Change(new ThreadChange(Threads, Threads - 1, median, BudgetMs, null, before), now, fewer: false);
         }
         if (median > BudgetMs)
         {
             quietSince = null;
             if (Threads >= (now < ceilingUntil ? ceiling : Max)) return null;
             // A try of one fewer that did not fit waits twice as long next time; a rise of its own starts afresh.
-            quietSpell = lastWasFewer ? TimeSpan.FromTicks(Math.Min(quietSpell.Ticks * 2, LongestQuietSpell.Ticks)) : QuietSpell;
+            quietSpell = now - fewerAt < QuietSpell ? TimeSpan.FromTicks(Math.Min(quietSpell.Ticks * 2, LongestQuietSpell.Ticks)) : QuietSpell;
             riseMedian = median;
-            return Change(new ThreadChange(Threads, Threads + 1, median, BudgetMs, null, null), fewer: false);
+            return Change(new ThreadChange(Threads, Threads + 1, median, BudgetMs, null, null), now, fewer: false);
         }
         if (median > BudgetMs * QuietShare || Threads == 1)
         {
@@ -106,13 +104,13 @@ public sealed class ThreadCountRule
             return null;
         }
         quietSince ??= now;
-        return now - quietSince.Value >= quietSpell ? Change(new ThreadChange(Threads, Threads - 1, median, BudgetMs, now - quietSince.Value, null), fewer: true) : null;
+        return now - quietSince.Value >= quietSpell ? Change(new ThreadChange(Threads, Threads - 1, median, BudgetMs, now - quietSince.Value, null), now, fewer: true) : null;
     }
 
-    private ThreadChange Change(ThreadChange change, bool fewer)
+    private ThreadChange Change(ThreadChange change, TimeSpan now, bool fewer)
     {
         Threads = change.To;
-        lastWasFewer = fewer;
+        fewerAt = fewer ? now : null;
         quietSince = null;
         samples.Clear();
         return change;

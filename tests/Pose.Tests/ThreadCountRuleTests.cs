@@ -19,6 +19,8 @@ public sealed class ThreadCountRuleTests
         ["three or over"] = (threads, _, _) => 30.0 / threads,
         // Two threads 12 ms, but between 10 s and 20 s everything takes half as long again (two 18, three 12).
         ["busy from 10 s to 20 s"] = (threads, t, _) => 24.0 / threads * (t is >= 10 and < 20 ? 1.5 : 1),
+        // As fast, but from 20 s to 30 s half as long again: three 12, two 18.
+        ["fast, busy from 20 s to 30 s"] = (threads, t, _) => 24.0 / threads * (t is >= 20 and < 30 ? 1.5 : 1),
         // Around 12.5 ms at two threads, most within 10.5-14 ms, and every third a 40 ms stall.
         ["noisy"] = (threads, _, i) => i % 3 == 2 ? 40 : 25.0 / threads + (i % 7 - 3) * 0.5,
         // A stall of 0.6 s every 2 s (60 ms), less than half the window; else 12 ms at two threads.
@@ -38,6 +40,8 @@ public sealed class ThreadCountRuleTests
         // The try of two fails; the next waits 10 s, then 20 s.
         { "three or over", 3, 8, 45, [3, 2, 3, 2, 3, 2, 3] },
         { "busy from 10 s to 20 s", 2, 8, 40, [2, 3, 2] },
+        // The rise long after the try of two is the machine's, not the try failing: the next try waits the first 5 s.
+        { "fast, busy from 20 s to 30 s", 3, 8, 40, [3, 2, 3, 2] },
         { "noisy", 2, 8, 30, [2] },
         { "stalls", 2, 8, 30, [2] },
         // The thread that did not help is given back and not asked for again for 30 s.
