@@ -1,5 +1,6 @@
 using Pivra.Capture;
 using Pivra.Device;
+using Pivra.Engine.Settings;
 using Pivra.Net;
 using Pivra.Telemetry;
 using Pivra.UI;
@@ -37,7 +38,7 @@ public static class Context
         SkeletonRenderer = new SkeletonRenderer();
         State = new StateMachine();
         QRScaner = new QRScaner();
-        SkeletonDetecter = new SkeletonDetecter();
+        SkeletonDetecter = new SkeletonDetecter(settings);
         NetClient = new NetClient();
         IPTVPoster = new IPTVPoster();
     }
