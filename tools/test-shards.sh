@@ -50,7 +50,7 @@ clear_leftovers() {
 if [ "${1:-}" = --check ]; then check; exit; fi
 
 clear_leftovers
-run="$(mktemp -d "${TMPDIR:-/tmp}/shards.XXXXXX")"
+run="$(mktemp -d "${TMPDIR:-/tmp}/shards.XXXXXX")" || { echo "0 passed, 1 failed (no folder for the shards)"; exit 1; }
 namespaces=()
 trap 'for ns in "${namespaces[@]}"; do remove_namespace "$ns"; done; rm -rf "$run"' EXIT
 trap 'exit 130' INT
