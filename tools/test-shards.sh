@@ -73,6 +73,7 @@ for i in "${!projects[@]}"; do
   grep -E '^    [A-Za-z_]' "$run/list-$i" | sed -E 's/\(.*//; s/\.[^.]*$//' | sort | uniq -c |
     awk -v project="${projects[i]}" '{ print project, $2, $1 }'
 done >"$run/classes"
+[ -s "$run/classes" ] || { echo "0 passed, 1 failed (no tests were listed)"; exit 1; }
 
 # The slowest class first, each to the shard that then ends soonest; a test process costs some seconds to start.
 export LC_ALL=C
