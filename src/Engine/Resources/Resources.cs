@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Pivra.Engine.Audio;
+using Pivra.Engine.Hosting;
 using Pivra.Engine.Rendering;
 
 namespace Pivra.Engine.Resources;
@@ -19,23 +20,16 @@ namespace Pivra.Engine.Resources;
 /// </summary>
 public static class Resources
 {
-    private sealed class Entry(string key, object asset)
-    {
-        public string Key { get; } = key;
-        public object Asset { get; } = asset;
-        public int References { get; set; }
-        public object? Holds { get; init; }
-    }
-
-    private static readonly Dictionary<string, Entry> byKey = [];
-    private static readonly Dictionary<object, Entry> byAsset = new(ReferenceEqualityComparer.Instance);
-    private static string? root;
+    // The running host's cache; these name its parts.
+    private static AssetCache Cache => EngineState.Current.Assets;
+    private static Dictionary<string, AssetEntry> byKey => Cache.ByKey;
+    private static Dictionary<object, AssetEntry> byAsset => Cache.ByAsset;
 
     /// <summary>The resources folder; "Resources" beside the app binary unless set.</summary>
     public static string Root
     {
-        get => root ??= Path.Combine(AppContext.BaseDirectory, "Resources");
-        set => root = value;
+        get => Cache.Root ??= Path.Combine(AppContext.BaseDirectory, "Resources");
+        set => Cache.Root = value;
     }
 
     /// <summary>Number of assets now loaded.</summary>
@@ -96,14 +90,6 @@ public static class Resources
         }
     }
 
-    /// <summary>Forgets every asset (a new host or test); textures are disposed.</summary>
-    internal static void Reset()
-    {
-        foreach (var e in byKey.Values) Free(e.Asset);
-        byKey.Clear();
-        byAsset.Clear();
-    }
-
     // A texture's pixels and GPU copy, a clip's samples and device sound.
     private static void Free(object asset)
     {
@@ -111,7 +97,7 @@ public static class Resources
         else if (asset is AudioClip c) c.Unload();
     }
 
-    private static Entry Create<T>(string key, string path) where T : class
+    private static AssetEntry Create<T>(string key, string path) where T : class
     {
         var file = FindFile(path, Extensions(typeof(T)))
             ?? throw new FileNotFoundException($"No {typeof(T).Name} at resource path \"{path}\" (under {Root}).", path);
@@ -122,7 +108,7 @@ public static class Resources
                 var texture = Load<Texture2D>(path);
                 Retain(texture);
                 var sprite = new Sprite(texture, null, ReadBorder(file)) { Path = path };
-                return new Entry(key, sprite) { Holds = texture };
+                return new AssetEntry(key, sprite) { Holds = texture };
             }
             byte[] bytes = File.ReadAllBytes(file);
             object asset = typeof(T).Name switch
@@ -133,7 +119,7 @@ public static class Resources
                 nameof(Template) => new Template(path, JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip })),
                 _ => throw new NotSupportedException($"Assets of type {typeof(T).Name} are not loaded by path."),
             };
-            return new Entry(key, asset);
+            return new AssetEntry(key, asset);
         }
         catch (Exception e) when (e is InvalidDataException or JsonException or IOException)
         {
