@@ -18,8 +18,14 @@ namespace Pivra.Engine.Hosting;
 /// </summary>
 internal sealed class EngineState
 {
-    /// <summary>The state the static entry points read; one with no host until the first host is made.</summary>
-    public static EngineState Current { get; set; } = new();
+    private static volatile EngineState current = new();
+
+    /// <summary>The state the static entry points read; one with no host until the first host is made. Set on the main thread, read on any.</summary>
+    public static EngineState Current
+    {
+        get => current;
+        set => current = value;
+    }
 
     /// <summary>The host that owns this state; null before it has one and once it is disposed.</summary>
     public GameHost? Host { get; set; }

@@ -6,9 +6,7 @@ using Pivra.Engine.Input;
 using Pivra.Engine.Rendering;
 using Pivra.Engine.Scene;
 using Pivra.Engine.Settings;
-using Pivra.Engine.Timing;
 using Pivra.Engine.UI;
-using Pivra.Engine.Web;
 using InputState = Pivra.Engine.Input.Input;
 using SceneGraph = Pivra.Engine.Scene.Scene;
 
