@@ -28,7 +28,8 @@ namespace Pivra.Engine.Hosting;
 /// <item>routines waiting for the end of the frame (they may read render targets back);</item>
 /// <item>present.</item>
 /// </list>
-/// Subclasses supply the side effects (input, drawing, presenting) and the clock.
+/// Subclasses supply the side effects (input, drawing, presenting) and the clock. Each host owns an
+/// <see cref="EngineState"/>, built with it; during its frames the engine's static entry points read that state.
 /// </summary>
 public abstract class GameHost : IDisposable
 {
@@ -240,7 +241,7 @@ public abstract class GameHost : IDisposable
     }
 
     /// <summary>Runs the call with this host's state as the one the engine's static entry points read, then puts back the one before.</summary>
-    private protected void RunInState(Action call)
+    private void RunInState(Action call)
     {
         var outer = EngineState.Current;
         EngineState.Current = State;
