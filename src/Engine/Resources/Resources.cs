@@ -9,7 +9,8 @@ namespace Pivra.Engine.Resources;
 /// <summary>
 /// Loads assets by resource path ("Sprites/UI/img_link", no extension) from the resources folder beside the app:
 /// sprites and textures (.png, with an optional "name.sprite.json" giving a nine-slice "border" [left, bottom, right, top]),
-/// sound clips (.wav), text assets (.json, .txt or .bytes) and templates (.json). A path is loaded once and shared.
+/// sound clips (.wav), text assets (.json, .txt or .bytes) and templates (.json). A path is loaded once and shared; each
+/// host has its own cache and folder setting, and these calls work on those of the running host.
 /// <para>
 /// Reference counting: components that show an asset (image, raw image, audio source) hold it while they show it;
 /// code that keeps an asset in a field calls <see cref="Retain"/> and later <see cref="Release"/>. A loaded asset nobody
