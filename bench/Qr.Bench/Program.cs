@@ -6,6 +6,7 @@ using Pivra.Engine.Hosting;
 using Pivra.Engine.Media;
 using Pivra.Net;
 using Pivra.Tests.Capture;
+using Pivra.Tv;
 using Pivra.UI;
 using ZXing;
 

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using Pivra.Capture;
+using Pivra.Cli;
 using Pivra.Core;
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;

@@ -1,8 +1,6 @@
-using Pivra.Capture;
-using Pivra.Core;
+using Pivra.Cli;
 using Pivra.Device;
 using Pivra.Engine.Settings;
-using Pivra.Net;
 using Pivra.UI;
 
 namespace Pivra.Tests.Core;
@@ -30,7 +28,7 @@ public sealed class SettingOptionTests
     {
         var root = new System.CommandLine.RootCommand
         {
-            TvCommand.Create(), LinkCommand.Create(), Pivra.Update.UpdateCommand.Create(), PreviewCommand.Create(), CameraCommand.Create(),
+            TvCommand.Create(), LinkCommand.Create(), UpdateCommand.Create(), PreviewCommand.Create(), CameraCommand.Create(),
         };
         var parsed = root.Parse(args);
         Assert.Empty(parsed.Errors);

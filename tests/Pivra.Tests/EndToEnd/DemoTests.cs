@@ -123,5 +123,5 @@ public sealed partial class DemoTests : IDisposable
         }
     }
 
-    private const string SampleVideo = Pivra.Capture.CaptureOptions.SampleVideo;
+    private const string SampleVideo = Pivra.Cli.CaptureOptions.SampleVideo;
 }

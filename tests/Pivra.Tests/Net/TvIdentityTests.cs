@@ -1,5 +1,6 @@
 using Pivra.Engine.Platform;
 using Pivra.Net;
+using Pivra.Tv;
 
 namespace Pivra.Tests.Net;
 

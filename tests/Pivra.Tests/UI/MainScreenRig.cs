@@ -5,6 +5,7 @@ using Pivra.Device.Android;
 using Pivra.Engine.Platform;
 using Pivra.Engine.UI;
 using Pivra.Net;
+using Pivra.Tv;
 using Pivra.UI;
 
 namespace Pivra.Tests.UI;

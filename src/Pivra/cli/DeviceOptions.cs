@@ -1,8 +1,8 @@
 using System.CommandLine;
-using Pivra.Core;
+using Pivra.Device;
 using Pivra.Engine.Settings;
 
-namespace Pivra.Device;
+namespace Pivra.Cli;
 
 /// <summary>The command-line options every device-facing command shares: the phone address and mask, and the host.</summary>
 internal sealed class DeviceOptions

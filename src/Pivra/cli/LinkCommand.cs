@@ -5,8 +5,9 @@ using Pivra.Core;
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
+using Pivra.Net;
 
-namespace Pivra.Net;
+namespace Pivra.Cli;
 
 /// <summary><c>pivra link</c>: a headless phone-side check of the link to a TV receiver.</summary>
 internal static class LinkCommand
@@ -54,7 +55,7 @@ internal static class LinkCommand
             }
             if (result.GetValue(camera) is { } source)
                 return target == null
-                    ? new Capture.CameraLink(source, result.GetValue(seconds), result.GetValue(screenshot), Console.Out).Run(steps)
+                    ? new CameraLink(source, result.GetValue(seconds), result.GetValue(screenshot), Console.Out).Run(steps)
                     : Fail("--camera streams over UDP and cannot be combined with --tcp");
             if (steps.Count > 0) return Fail("--do drives the window, which only --camera opens");
             using var host = new HeadlessHost();

@@ -1,9 +1,8 @@
 using System.CommandLine;
-using Pivra.Core;
 using Pivra.Engine.Media;
 using Pivra.Engine.Settings;
 
-namespace Pivra.Capture;
+namespace Pivra.Cli;
 
 /// <summary>
 /// The command-line options of the capture devices: <c>--camera NAME|FILE</c> (a device to use, or a video or

@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 
-namespace Pivra.Core;
+namespace Pivra.Cli;
 
 /// <summary>
 /// A command-line option that sets one key of the app's settings, over every other layer. The settings are read once

@@ -2,7 +2,7 @@ using System.CommandLine;
 using Pivra.Engine.Hosting;
 using Pivra.Engine.Resources;
 
-namespace Pivra.Core;
+namespace Pivra.Cli;
 
 /// <summary>
 /// The options every window command takes: <c>--screenshot FILE --frames N</c> (save a PNG after N frames, then exit)
