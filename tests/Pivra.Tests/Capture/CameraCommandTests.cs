@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Pivra.Capture;
 using Pivra.Cli;
 using Pivra.Engine.Media;
 

@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Pivra.Cli;
-using Pivra.Core;
 
 namespace Pivra.Tests.Core;
 
