@@ -1,14 +1,9 @@
 using System.CommandLine;
 using System.CommandLine.Help;
-using Pivra.Capture;
 using Pivra.Cli;
 using Pivra.Core;
-using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
-using Pivra.Net;
-using Pivra.UI;
-using Pivra.Update;
 
 namespace Pivra;
 

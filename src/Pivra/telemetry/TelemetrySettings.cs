@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Pivra.Core;
 using Pivra.Engine.Settings;
 
 namespace Pivra.Telemetry;

@@ -1,4 +1,3 @@
-using Pivra.Core;
 using Pivra.Engine.Settings;
 
 namespace Pivra.Update;

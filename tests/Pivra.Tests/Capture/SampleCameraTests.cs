@@ -1,7 +1,6 @@
 using System.CommandLine;
 using Pivra.Capture;
 using Pivra.Cli;
-using Pivra.Core;
 using Pivra.Device;
 using Pivra.Device.Android;
 using Pivra.Engine.Media;

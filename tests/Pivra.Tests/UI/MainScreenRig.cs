@@ -1,4 +1,3 @@
-using Pivra.Capture;
 using Pivra.Core;
 using Pivra.Device;
 using Pivra.Device.Android;

@@ -1,5 +1,4 @@
 using Microsoft.AspNetCore.Http;
-using Pivra.Core;
 using Pivra.Device;
 using Pivra.Device.Android;
 using Pivra.Engine.Platform;
