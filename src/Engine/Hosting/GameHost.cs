@@ -41,11 +41,15 @@ public abstract class GameHost : IDisposable
     private bool quitRaised;
     private bool hasFocus = true;
     private bool minimised;
+    private bool disposed;
+    // The thread this host runs on: the one that made it, then the one that runs its frames.
+    private int mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Makes a host driving a fresh scene, which becomes <see cref="SceneGraph.Active"/>.</summary>
     protected GameHost()
     {
         Log.BindMainThread();
+        ThreadGuard.AddHost(mainThreadId);
         GameTime.Reset();
         InputState.Reset();
         Canvas.ForgetAll();
@@ -87,6 +91,7 @@ public abstract class GameHost : IDisposable
     /// <summary>Runs one frame that covers the given seconds of real time.</summary>
     public void RunFrame(double realSeconds)
     {
+        BindToCallingThread();
         float dt = GameTime.Paused ? 0f : (float)Math.Min(realSeconds, MaxFrameSeconds);
         GameTime.RealTime += realSeconds;
         GameTime.Time += dt;
@@ -231,6 +236,8 @@ public abstract class GameHost : IDisposable
     public virtual void Dispose()
     {
         if (Current == this) Current = null;
+        if (!disposed) ThreadGuard.RemoveHost(mainThreadId);
+        disposed = true;
         GC.SuppressFinalize(this);
     }
 
@@ -247,6 +254,16 @@ public abstract class GameHost : IDisposable
         {
             Gui.EndPass();
         }
+    }
+
+    // Tests step one host from whichever thread runs the test; the app never moves its loop.
+    private void BindToCallingThread()
+    {
+        int id = Environment.CurrentManagedThreadId;
+        if (id == mainThreadId) return;
+        if (!disposed) ThreadGuard.MoveHost(mainThreadId, id);
+        mainThreadId = id;
+        Log.BindMainThread();
     }
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Pivra.Core;
-using EngineLog = Pivra.Engine.Diagnostics.Log;
+using Pivra.Engine.Diagnostics;
 
 namespace Pivra.Net;
 
@@ -133,7 +133,7 @@ public sealed class TCPClient
         catch (Exception e)
         {
             var error = e is AggregateException { InnerException: { } inner } ? inner : e;
-            EngineLog.Error(error.Message + " " + error.StackTrace);
+            LogError(error.Message + " " + error.StackTrace);
         }
     }
 
@@ -166,7 +166,7 @@ public sealed class TCPClient
             }
             catch (Exception e)
             {
-                EngineLog.Error(e.Message + " " + e.StackTrace);
+                LogError(e.Message + " " + e.StackTrace);
             }
             try
             {
@@ -174,7 +174,7 @@ public sealed class TCPClient
             }
             catch (Exception e)
             {
-                EngineLog.Error(e.Message + " " + e.StackTrace);
+                LogError(e.Message + " " + e.StackTrace);
             }
         }
         return true;
@@ -187,14 +187,14 @@ public sealed class TCPClient
         lock (locker) msgListAdd.Add(msg);
     }
 
-    /// <summary>Writes an error line on the main thread.</summary>
-    public static void LogError(string str) => MonoManager.Call(() => EngineLog.Error(str));
+    /// <summary>Writes an error line on the main thread (at once when called there). Any thread.</summary>
+    public static void LogError(string str) => TransportLog.Write(LogLevel.Error, str);
 
-    /// <summary>Writes a warning line on the main thread.</summary>
-    public static void LogWarning(string str) => MonoManager.Call(() => EngineLog.Warning(str));
+    /// <summary>Writes a warning line on the main thread (at once when called there). Any thread.</summary>
+    public static void LogWarning(string str) => TransportLog.Write(LogLevel.Warning, str);
 
-    /// <summary>Writes a normal line on the main thread.</summary>
-    public static void Log(string str) => MonoManager.Call(() => EngineLog.Info(str));
+    /// <summary>Writes a normal line on the main thread (at once when called there). Any thread.</summary>
+    public static void Log(string str) => TransportLog.Write(LogLevel.Normal, str);
 
     private bool Current(int gen) => Volatile.Read(ref generation) == gen;
 

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Pivra.Core;
 using Pivra.Device;
-using EngineLog = Pivra.Engine.Diagnostics.Log;
+using Pivra.Engine.Diagnostics;
 
 namespace Pivra.Net;
 
@@ -144,7 +144,7 @@ public sealed class UDPClient
         }
         catch (Exception e)
         {
-            EngineLog.Error(e.Message + " " + e.StackTrace);
+            LogError(e.Message + " " + e.StackTrace);
         }
     }
 
@@ -166,7 +166,7 @@ public sealed class UDPClient
             }
             catch (Exception e)
             {
-                EngineLog.Error(e.Message + " " + e.StackTrace);
+                LogError(e.Message + " " + e.StackTrace);
                 s?.Dispose();
             }
         }
@@ -191,7 +191,7 @@ public sealed class UDPClient
         }
         catch (Exception e)
         {
-            EngineLog.Error(e.Message + " " + e.StackTrace);
+            LogError(e.Message + " " + e.StackTrace);
             if (running) EndRun();
         }
     }
@@ -199,7 +199,7 @@ public sealed class UDPClient
     /// <summary>Queues the discovery request to every address of the subnet.</summary>
     public void Broadcast()
     {
-        EngineLog.Info("call broadcast");
+        Log("call broadcast");
         string request = MsgHeader.Port + clientPorts[0];
         foreach (var ip in utils().GetLANIPList()) Send(ip, request);
     }
@@ -230,7 +230,7 @@ public sealed class UDPClient
             server = found;
             StartConnectTime = clock();
         }
-        EngineLog.Info("call connect " + (found?.ip ?? "null"));
+        Log("call connect " + (found?.ip ?? "null"));
         stages.ArmConnect();
     }
 
@@ -239,7 +239,7 @@ public sealed class UDPClient
     {
         UDPServer? was;
         lock (linkLocker) was = EndLink();
-        EngineLog.Info("call dis connect " + (was?.ip ?? "null"));
+        Log("call dis connect " + (was?.ip ?? "null"));
     }
 
     // Under linkLocker: drops the selection and starts a new link generation.
@@ -269,19 +269,19 @@ public sealed class UDPClient
             lock (locker) copy = [.. serverList];
             var line = new StringBuilder("get server list ");
             foreach (var s in copy) line.Append(s.ip).Append('_');
-            EngineLog.Info(line.ToString());
+            Log(line.ToString());
             return copy;
         }
     }
 
-    /// <summary>Writes an error line on the main thread.</summary>
-    public static void LogError(string str) => MonoManager.Call(() => EngineLog.Error(str));
+    /// <summary>Writes an error line on the main thread (at once when called there). Any thread.</summary>
+    public static void LogError(string str) => TransportLog.Write(LogLevel.Error, str);
 
-    /// <summary>Writes a warning line on the main thread.</summary>
-    public static void LogWarning(string str) => MonoManager.Call(() => EngineLog.Warning(str));
+    /// <summary>Writes a warning line on the main thread (at once when called there). Any thread.</summary>
+    public static void LogWarning(string str) => TransportLog.Write(LogLevel.Warning, str);
 
-    /// <summary>Writes a normal line on the main thread.</summary>
-    public static void Log(string str) => MonoManager.Call(() => EngineLog.Info(str));
+    /// <summary>Writes a normal line on the main thread (at once when called there). Any thread.</summary>
+    public static void Log(string str) => TransportLog.Write(LogLevel.Normal, str);
 
     private void RecvLoop(int gen)
     {
@@ -449,12 +449,12 @@ public sealed class UDPClient
         if (lost != null)
         {
             onDisConnect(lost.ip);
-            EngineLog.Info("call dis connect " + lost.ip);
+            Log("call dis connect " + lost.ip);
         }
         if (timedOut != null)
         {
             onConnectTimeOut(timedOut.ip);
-            EngineLog.Info("call dis connect " + timedOut.ip);
+            Log("call dis connect " + timedOut.ip);
         }
     }
 
