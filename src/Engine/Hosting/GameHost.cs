@@ -88,6 +88,19 @@ public abstract class GameHost : IDisposable
         quitRequested = true;
     }
 
+    /// <summary>
+    /// Makes the calling thread this host's main thread (running a frame does it too). The app never moves its loop;
+    /// a test runner may run a test's set-up, body and tear-down on different threads, and the test moves its host along.
+    /// </summary>
+    public void BindToCallingThread()
+    {
+        int id = Environment.CurrentManagedThreadId;
+        if (id == mainThreadId) return;
+        if (!disposed) ThreadGuard.MoveHost(mainThreadId, id);
+        mainThreadId = id;
+        Log.BindMainThread();
+    }
+
     /// <summary>Runs one frame that covers the given seconds of real time.</summary>
     public void RunFrame(double realSeconds)
     {
@@ -254,16 +267,6 @@ public abstract class GameHost : IDisposable
         {
             Gui.EndPass();
         }
-    }
-
-    // Tests step one host from whichever thread runs the test; the app never moves its loop.
-    private void BindToCallingThread()
-    {
-        int id = Environment.CurrentManagedThreadId;
-        if (id == mainThreadId) return;
-        if (!disposed) ThreadGuard.MoveHost(mainThreadId, id);
-        mainThreadId = id;
-        Log.BindMainThread();
     }
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
