@@ -14,9 +14,6 @@ public static class ThreadGuard
     // One entry a live host; a thread that runs two hosts is listed twice.
     private static volatile int[] hostThreads = [];
 
-    /// <summary>True on the thread of a live host.</summary>
-    public static bool IsMainThread => Array.IndexOf(hostThreads, Environment.CurrentManagedThreadId) >= 0;
-
     /// <summary>
     /// Throws when a live host exists and the calling thread is not one's: a main-thread member was reached from
     /// a worker. The message names the member and the calling thread. The call is left out of release builds.
