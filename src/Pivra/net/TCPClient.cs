@@ -2,13 +2,15 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Pivra.Engine.Diagnostics;
+using EngineLog = Pivra.Engine.Diagnostics.Log;
 
 namespace Pivra.Net;
 
 /// <summary>
 /// The phone's side of the TCP link to a TV app whose address and port came from its QR code: one connection,
 /// the heartbeat "Phone" about once a second, every received text a sign of life, the 8-second rules.
-/// A receive thread and an update thread; reports only through its four callbacks, which fire on those threads.
+/// A receive thread and an update thread; reports only through its four callbacks, which fire on those threads,
+/// and writes lines from them only through <see cref="LogError"/> and its siblings.
 /// </summary>
 public sealed class TCPClient
 {
@@ -132,7 +134,7 @@ public sealed class TCPClient
         catch (Exception e)
         {
             var error = e is AggregateException { InnerException: { } inner } ? inner : e;
-            LogError(error.Message + " " + error.StackTrace);
+            EngineLog.Error(error.Message + " " + error.StackTrace);
         }
     }
 

@@ -4,6 +4,7 @@ using System.Text;
 using Pivra.Core;
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;
+using EngineLog = Pivra.Engine.Diagnostics.Log;
 
 namespace Pivra.Net;
 
@@ -12,7 +13,8 @@ namespace Pivra.Net;
 /// that answered, keeps the selected one alive with heartbeats, decides when the link is up, down or timed out,
 /// and carries the joints messages. A receive thread reads datagrams; an update thread sends the queue, the
 /// heartbeats and the time-outs. It reports only through its four callbacks, which fire on those threads.
-/// Operations are called on the main thread; <see cref="DisConnect"/> also on the update thread.
+/// Operations are called on the main thread and write their lines at once; <see cref="DisConnect"/> also on the
+/// update thread. Code on the transport's threads writes only through <see cref="Log"/> and its siblings.
 /// </summary>
 public sealed class UDPClient
 {
@@ -144,7 +146,7 @@ public sealed class UDPClient
         }
         catch (Exception e)
         {
-            LogError(e.Message + " " + e.StackTrace);
+            EngineLog.Error(e.Message + " " + e.StackTrace);
         }
     }
 
@@ -166,7 +168,7 @@ public sealed class UDPClient
             }
             catch (Exception e)
             {
-                LogError(e.Message + " " + e.StackTrace);
+                EngineLog.Error(e.Message + " " + e.StackTrace);
                 s?.Dispose();
             }
         }
@@ -191,7 +193,7 @@ public sealed class UDPClient
         }
         catch (Exception e)
         {
-            LogError(e.Message + " " + e.StackTrace);
+            EngineLog.Error(e.Message + " " + e.StackTrace);
             if (running) EndRun();
         }
     }
@@ -199,7 +201,7 @@ public sealed class UDPClient
     /// <summary>Queues the discovery request to every address of the subnet.</summary>
     public void Broadcast()
     {
-        Log("call broadcast");
+        EngineLog.Info("call broadcast");
         string request = MsgHeader.Port + clientPorts[0];
         foreach (var ip in utils().GetLANIPList()) Send(ip, request);
     }
@@ -230,7 +232,7 @@ public sealed class UDPClient
             server = found;
             StartConnectTime = clock();
         }
-        Log("call connect " + (found?.ip ?? "null"));
+        EngineLog.Info("call connect " + (found?.ip ?? "null"));
         stages.ArmConnect();
     }
 
@@ -269,7 +271,7 @@ public sealed class UDPClient
             lock (locker) copy = [.. serverList];
             var line = new StringBuilder("get server list ");
             foreach (var s in copy) line.Append(s.ip).Append('_');
-            Log(line.ToString());
+            EngineLog.Info(line.ToString());
             return copy;
         }
     }
