@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Hosting;
 using Pivra.Engine.Routines;
 
 namespace Pivra.Engine.Web;
@@ -38,6 +39,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private readonly SemaphoreSlim chunkSlots = new(MaxChunksInFlight, MaxChunksInFlight);
     private Dictionary<string, string> responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private volatile bool abandoned;
+    private WebRequestQueue? queue;
     private bool sent;
     private bool completing;
 
@@ -108,7 +110,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     /// Blocks the calling loop until a request has something for the main thread (or a worker ended), at most the
     /// given time; true when woken. Lets a loop without display pacing run frames exactly when data arrives.
     /// </summary>
-    public static bool WaitForEvents(TimeSpan timeout) => WebRequestQueue.Wait(timeout);
+    public static bool WaitForEvents(TimeSpan timeout) => EngineState.Current.WebQueue.Wait(timeout);
 
     /// <summary>Adds a request header (for example "Range": "bytes=100-"). Set before <see cref="Send"/>.</summary>
     public void SetRequestHeader(string name, string value)
@@ -131,6 +133,8 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         if (sent) throw new InvalidOperationException($"Send: the request for {Url} was already sent.");
         sent = true;
         if (IsDone) return this;
+        // Its steps go to the host it was sent under, and to no host made after it.
+        queue = EngineState.Current.WebQueue;
         Interlocked.Increment(ref activeCount);
         _ = Task.Run(RunAsync);
         return this;
@@ -246,7 +250,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
             if (e.Buffer != null) Recycle(e.Buffer);
             return;
         }
-        WebRequestQueue.Post(e);
+        queue!.Post(e);
     }
 
     private async Task RunAsync()
@@ -315,7 +319,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         {
             ownClient?.Dispose();
             Interlocked.Decrement(ref activeCount);
-            WebRequestQueue.Wake();
+            queue!.Wake();
         }
     }
 
