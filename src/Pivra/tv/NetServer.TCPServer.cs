@@ -177,7 +177,8 @@ public sealed partial class NetServer
                 }
                 catch (Exception e)
                 {
-                    Log.Error(e.Message + " " + e.StackTrace);
+                    // Also reached from the phone's receive thread, so the line goes through the server's queue.
+                    server.onLog(LogLevel.Error, e.Message + " " + e.StackTrace);
                 }
                 socket.Dispose();
                 Volatile.Write(ref lastRecvTime, 0);

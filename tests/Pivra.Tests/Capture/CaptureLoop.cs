@@ -56,6 +56,7 @@ internal sealed class CaptureLoop : ILogSink, IDisposable
 
     public void Dispose()
     {
+        Host.BindToCallingThread();
         Loop.SceneObject.Destroy();
         Host.Dispose();
         Log.RemoveSink(this);
