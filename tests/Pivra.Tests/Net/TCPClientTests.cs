@@ -154,13 +154,14 @@ public sealed class TCPClientTests : IDisposable
         const int queued = 4000;
         string block = new('x', 1000);
         for (int i = 0; i < queued; i++) tcp.Send(block);
-        Assert.True(Wait.Until(() => Volatile.Read(ref written) > 1));
+        // The time-out is judged only once the buffers are full and sends are being turned away: judged earlier, the
+        // link could end before the stall it is about.
+        Assert.True(Wait.Until(() => Volatile.Read(ref dropped) > 0), $"no send turned away after {Volatile.Read(ref written)} written");
 
         clock.Advance(8.01);
         Assert.True(Wait.Until(() => calls.Count("disconnect") == 1, 2));
         Assert.False(tcp.Running);
-        // What the buffers held was written, what came after them dropped (the rest went with the disconnect).
-        Assert.True(Volatile.Read(ref dropped) > 0);
+        // What the buffers held was written, the rest dropped or gone with the disconnect.
         Assert.True(Volatile.Read(ref written) < queued);
     }
 
