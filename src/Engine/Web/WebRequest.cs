@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Hosting;
 using Pivra.Engine.Routines;
 
 namespace Pivra.Engine.Web;
@@ -31,6 +32,8 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     public const int MaxChunksInFlight = 128;
 
     private static readonly Lazy<HttpClient> sharedClient = new(() => MakeClient(null));
+    // One queue for every request keeps each request's steps in the order its worker made them.
+    private static readonly MainThreadQueue<WebEvent> steps = new();
     private static int activeCount;
 
     private readonly List<KeyValuePair<string, string>> requestHeaders = [];
@@ -108,7 +111,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     /// Blocks the calling loop until a request has something for the main thread (or a worker ended), at most the
     /// given time; true when woken. Lets a loop without display pacing run frames exactly when data arrives.
     /// </summary>
-    public static bool WaitForEvents(TimeSpan timeout) => WebRequestQueue.Wait(timeout);
+    public static bool WaitForEvents(TimeSpan timeout) => steps.Wait(timeout);
 
     /// <summary>Adds a request header (for example "Range": "bytes=100-"). Set before <see cref="Send"/>.</summary>
     public void SetRequestHeader(string name, string value)
@@ -155,6 +158,9 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         CertificateHandler = null;
     }
 
+    /// <summary>Main thread, once a frame (the host does it): applies the steps of every request queued so far.</summary>
+    internal static void DeliverPending() => steps.DeliverPending(static e => e.Request.Deliver(e));
+
     /// <summary>Main thread: applies one step the worker handed over.</summary>
     internal void Deliver(in WebEvent e)
     {
@@ -169,7 +175,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         }
         catch (Exception ex)
         {
-            Log.Error($"{ex.Message} {ex.StackTrace}");
+            Log.Error(CarryOn.Describe(ex));
             if (!IsDone)
             {
                 Abandon();
@@ -244,7 +250,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
             if (e.Buffer != null) Recycle(e.Buffer);
             return;
         }
-        WebRequestQueue.Post(e);
+        steps.Post(e);
     }
 
     private async Task RunAsync()
@@ -313,7 +319,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         {
             ownClient?.Dispose();
             Interlocked.Decrement(ref activeCount);
-            WebRequestQueue.Wake();
+            steps.Wake();
         }
     }
 

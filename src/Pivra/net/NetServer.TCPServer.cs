@@ -46,7 +46,7 @@ public sealed partial class NetServer
                 }
                 catch (Exception e)
                 {
-                    onLog(LogLevel.Error, e.Message + " " + e.StackTrace);
+                    onLog(LogLevel.Error, CarryOn.Describe(e));
                     s.Dispose();
                 }
             }
@@ -176,7 +176,7 @@ public sealed partial class NetServer
                 }
                 catch (Exception e)
                 {
-                    Log.Error(e.Message + " " + e.StackTrace);
+                    Log.Error(CarryOn.Describe(e));
                 }
                 socket.Dispose();
                 Volatile.Write(ref lastRecvTime, 0);
@@ -206,7 +206,7 @@ public sealed partial class NetServer
                     catch (Exception e)
                     {
                         if (!running) break;
-                        string error = e.Message + " " + e.StackTrace;
+                        string error = CarryOn.Describe(e);
                         server.Remove(this);
                         server.onLog(LogLevel.Error, error);
                         break;

@@ -58,7 +58,7 @@ public sealed partial class NetServer
                 }
                 catch (Exception e)
                 {
-                    onLog(LogLevel.Error, e.Message + " " + e.StackTrace);
+                    onLog(LogLevel.Error, CarryOn.Describe(e));
                 }
             }
             if (socket == null) return;
@@ -190,7 +190,7 @@ public sealed partial class NetServer
                 }
                 catch (Exception e)
                 {
-                    onLog(LogLevel.Error, e.Message + " " + e.StackTrace);
+                    onLog(LogLevel.Error, CarryOn.Describe(e));
                 }
             }
         }

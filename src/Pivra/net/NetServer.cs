@@ -149,18 +149,8 @@ public sealed partial class NetServer : Component
         lock (this)
         {
             // Indexed, so a job queued by a job of this drain runs in the same drain.
-            for (int i = 0; i < callbackList.Count; i++)
-            {
-                try
-                {
-                    callbackList[i]();
-                }
-                catch (Exception e)
-                {
-                    // A failing subscriber costs its own job only; the rest of the queue still runs.
-                    Log.Error(e.Message + " " + e.StackTrace);
-                }
-            }
+            // A failing subscriber costs its own job only; the rest of the queue still runs.
+            for (int i = 0; i < callbackList.Count; i++) CarryOn.Run(callbackList[i]);
             callbackList.Clear();
             if (droppedJobs > 0)
             {
@@ -200,7 +190,7 @@ public sealed partial class NetServer : Component
         }
         catch (Exception e)
         {
-            Log.Error(e.Message + " " + e.StackTrace);
+            Log.Error(CarryOn.Describe(e));
         }
         thread?.Join(TimeSpan.FromSeconds(1));
     }

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Pivra.Core;
 using EngineLog = Pivra.Engine.Diagnostics.Log;
+using CarryOn = Pivra.Engine.Diagnostics.CarryOn;
 
 namespace Pivra.Net;
 
@@ -133,7 +134,7 @@ public sealed class TCPClient
         catch (Exception e)
         {
             var error = e is AggregateException { InnerException: { } inner } ? inner : e;
-            EngineLog.Error(error.Message + " " + error.StackTrace);
+            EngineLog.Error(CarryOn.Describe(error));
         }
     }
 
@@ -166,7 +167,7 @@ public sealed class TCPClient
             }
             catch (Exception e)
             {
-                EngineLog.Error(e.Message + " " + e.StackTrace);
+                EngineLog.Error(CarryOn.Describe(e));
             }
             try
             {
@@ -174,7 +175,7 @@ public sealed class TCPClient
             }
             catch (Exception e)
             {
-                EngineLog.Error(e.Message + " " + e.StackTrace);
+                EngineLog.Error(CarryOn.Describe(e));
             }
         }
         return true;
@@ -305,7 +306,7 @@ public sealed class TCPClient
         catch (Exception e)
         {
             OnSent(msg, false);
-            if (Current(gen)) LogError(e.Message + " " + e.StackTrace);
+            if (Current(gen)) LogError(CarryOn.Describe(e));
         }
     }
 

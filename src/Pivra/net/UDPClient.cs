@@ -4,6 +4,7 @@ using System.Text;
 using Pivra.Core;
 using Pivra.Device;
 using EngineLog = Pivra.Engine.Diagnostics.Log;
+using CarryOn = Pivra.Engine.Diagnostics.CarryOn;
 
 namespace Pivra.Net;
 
@@ -144,7 +145,7 @@ public sealed class UDPClient
         }
         catch (Exception e)
         {
-            EngineLog.Error(e.Message + " " + e.StackTrace);
+            EngineLog.Error(CarryOn.Describe(e));
         }
     }
 
@@ -166,7 +167,7 @@ public sealed class UDPClient
             }
             catch (Exception e)
             {
-                EngineLog.Error(e.Message + " " + e.StackTrace);
+                EngineLog.Error(CarryOn.Describe(e));
                 s?.Dispose();
             }
         }
@@ -191,7 +192,7 @@ public sealed class UDPClient
         }
         catch (Exception e)
         {
-            EngineLog.Error(e.Message + " " + e.StackTrace);
+            EngineLog.Error(CarryOn.Describe(e));
             if (running) EndRun();
         }
     }
@@ -412,7 +413,7 @@ public sealed class UDPClient
             }
             catch (Exception e)
             {
-                LogError(e.Message + " " + e.StackTrace);
+                LogError(CarryOn.Describe(e));
             }
         }
         packets.Clear();
