@@ -16,7 +16,7 @@ public sealed class NativeCam : BaseCam
     public const int PreviewWidth = 1080, PreviewHeight = 1920;
 
     private readonly INativeCameraPlugin? plugin;
-    private readonly List<RawImage> imageList = [];
+    private readonly BoundImages images = new();
     private FrameTask? playTask;
     private INativeCameraDevice? device;
     private Texture2D? preview;
@@ -28,7 +28,7 @@ public sealed class NativeCam : BaseCam
     }
 
     /// <summary>The bound image elements, in binding order.</summary>
-    public IReadOnlyList<RawImage> Images => imageList;
+    public IReadOnlyList<RawImage> Images => images;
 
     /// <inheritdoc />
     public override byte[] Pixels32 => Pixels.ToArray();
@@ -65,14 +65,14 @@ public sealed class NativeCam : BaseCam
     /// <inheritdoc />
     public override void AddImage(RawImage image)
     {
-        if (!imageList.Contains(image)) imageList.Add(image);
+        images.Add(image);
         SetImage();
     }
 
     /// <inheritdoc />
     public override void RemoveImage(RawImage image)
     {
-        imageList.Remove(image);
+        images.Remove(image);
         SetImage();
     }
 
@@ -100,9 +100,6 @@ public sealed class NativeCam : BaseCam
     {
         if (preview is not { IsDisposed: false } p || device is not { IsRunning: true }) return;
         if (p.Height < 0 || p.Width < 0 || p.Pixels.IsEmpty) return;
-        foreach (var image in imageList)
-        {
-            PictureBinding.Show(image, p, (float)p.Width / p.Height);
-        }
+        images.Show(p, (float)p.Width / p.Height);
     }
 }

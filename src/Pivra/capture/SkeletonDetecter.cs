@@ -48,7 +48,7 @@ public sealed class SkeletonDetecter
     /// <summary>Reads the target's picture back into the pixels, top row first; false when there is none to read.</summary>
     internal delegate bool ReadBackCall(RenderTarget target, Span<byte> rgba);
 
-    private readonly List<RawImage> imageList = [];
+    private readonly BoundImages images = new();
     private readonly Camera? camera;
     private readonly RawImage? sourceImage;
     private readonly Func<CamManager> cam;
@@ -160,14 +160,14 @@ public sealed class SkeletonDetecter
     /// <summary>Shows the frame handed to the library in the element too.</summary>
     public void AddImage(RawImage image)
     {
-        if (!imageList.Contains(image)) imageList.Add(image);
+        images.Add(image);
         SetImage();
     }
 
     /// <summary>Stops showing the frame in the element.</summary>
     public void RemoveImage(RawImage image)
     {
-        imageList.Remove(image);
+        images.Remove(image);
         SetImage();
     }
 
@@ -302,10 +302,7 @@ public sealed class SkeletonDetecter
 
     private void SetImage()
     {
-        foreach (var image in imageList)
-        {
-            PictureBinding.Show(image, bufferTexture, (float)bufferTexture.Width / bufferTexture.Height);
-        }
+        images.Show(bufferTexture, (float)bufferTexture.Width / bufferTexture.Height);
     }
 
     // What the detector camera would draw and hand on: the camera picture as it stands now, how the element turns

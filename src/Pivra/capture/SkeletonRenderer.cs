@@ -22,7 +22,7 @@ public sealed class SkeletonRenderer
     private readonly Camera? camera;
     private readonly RawImage? rootImage;
     private readonly RenderTarget targetRT;
-    private readonly List<RawImage> imageList = [];
+    private readonly BoundImages images = new();
     private readonly List<Skeleton> pool = [];
     private readonly List<Skeleton> skeletonList = [];
     private FrameTask? frameTask;
@@ -73,14 +73,14 @@ public sealed class SkeletonRenderer
     /// <summary>Shows the overlay in the element too.</summary>
     public void AddImage(RawImage image)
     {
-        if (!imageList.Contains(image)) imageList.Add(image);
+        images.Add(image);
         SetImage();
     }
 
     /// <summary>Stops showing the overlay in the element.</summary>
     public void RemoveImage(RawImage image)
     {
-        imageList.Remove(image);
+        images.Remove(image);
         SetImage();
     }
 
@@ -151,9 +151,6 @@ public sealed class SkeletonRenderer
 
     private void SetImage()
     {
-        foreach (var image in imageList)
-        {
-            PictureBinding.Show(image, targetRT, (float)targetRT.Width / targetRT.Height);
-        }
+        images.Show(targetRT, (float)targetRT.Width / targetRT.Height);
     }
 }

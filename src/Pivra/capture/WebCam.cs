@@ -16,7 +16,7 @@ public sealed class WebCam : BaseCam
     /// <summary>The size and rate asked of the device (width × height, frames a second).</summary>
     public const int RequestedWidth = 1080, RequestedHeight = 1920, RequestedFps = 30;
 
-    private readonly List<RawImage> imageList = [];
+    private readonly BoundImages images = new();
     private FrameTask? playTask;
     private WebCamTexture? texture;
 
@@ -24,7 +24,7 @@ public sealed class WebCam : BaseCam
     public WebCamTexture? Texture => texture;
 
     /// <summary>The bound image elements, in binding order.</summary>
-    public IReadOnlyList<RawImage> Images => imageList;
+    public IReadOnlyList<RawImage> Images => images;
 
     /// <inheritdoc />
     public override byte[] Pixels32 => texture?.GetPixels32() ?? [];
@@ -63,14 +63,14 @@ public sealed class WebCam : BaseCam
     /// <inheritdoc />
     public override void AddImage(RawImage image)
     {
-        if (!imageList.Contains(image)) imageList.Add(image);
+        images.Add(image);
         SetImage();
     }
 
     /// <inheritdoc />
     public override void RemoveImage(RawImage image)
     {
-        imageList.Remove(image);
+        images.Remove(image);
         SetImage();
     }
 
@@ -108,13 +108,13 @@ public sealed class WebCam : BaseCam
     {
         if (!IsReady(requirePositive: false) || texture!.Texture is not { } picture) return;
         int angle = texture.VideoRotationAngle;
-        foreach (var image in imageList)
+        foreach (var image in images)
         {
             var material = new Material(Shader.CameraPreviewName);
             material.SetFloat("_Rotation", angle * 3.1415927f / 180);
             material.SetFloat("_Scale", texture.VideoVerticallyMirrored ? -1 : 1);
             image.Material = material;
-            PictureBinding.Show(image, picture, angle is 90 or 270 ? (float)picture.Height / picture.Width : (float)picture.Width / picture.Height);
         }
+        images.Show(picture, angle is 90 or 270 ? (float)picture.Height / picture.Width : (float)picture.Width / picture.Height);
     }
 }
