@@ -72,16 +72,4 @@ internal static class MediaFiles
             return true;
         }
     }
-
-    /// <summary>Polls a condition every 10 ms for at most the given time.</summary>
-    public static bool Within(TimeSpan limit, Func<bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < limit)
-        {
-            if (condition()) return true;
-            Thread.Sleep(10);
-        }
-        return condition();
-    }
 }
