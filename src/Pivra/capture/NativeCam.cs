@@ -16,7 +16,7 @@ public sealed class NativeCam : BaseCam
     public const int PreviewWidth = 1080, PreviewHeight = 1920;
 
     private readonly INativeCameraPlugin? plugin;
-    private readonly BoundImages images = new();
+    private readonly BoundImages images;
     private FrameTask? playTask;
     private INativeCameraDevice? device;
     private Texture2D? preview;
@@ -25,6 +25,7 @@ public sealed class NativeCam : BaseCam
     public NativeCam(INativeCameraPlugin? plugin)
     {
         this.plugin = plugin;
+        images = new BoundImages(SetImage);
     }
 
     /// <summary>The bound image elements, in binding order.</summary>
@@ -63,18 +64,10 @@ public sealed class NativeCam : BaseCam
     }
 
     /// <inheritdoc />
-    public override void AddImage(RawImage image)
-    {
-        images.Add(image);
-        SetImage();
-    }
+    public override void AddImage(RawImage image) => images.Add(image);
 
     /// <inheritdoc />
-    public override void RemoveImage(RawImage image)
-    {
-        images.Remove(image);
-        SetImage();
-    }
+    public override void RemoveImage(RawImage image) => images.Remove(image);
 
     private IEnumerator Play(bool front)
     {

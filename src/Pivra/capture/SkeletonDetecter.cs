@@ -48,7 +48,7 @@ public sealed class SkeletonDetecter
     /// <summary>Reads the target's picture back into the pixels, top row first; false when there is none to read.</summary>
     internal delegate bool ReadBackCall(RenderTarget target, Span<byte> rgba);
 
-    private readonly BoundImages images = new();
+    private readonly BoundImages images;
     private readonly Camera? camera;
     private readonly RawImage? sourceImage;
     private readonly Func<CamManager> cam;
@@ -91,6 +91,7 @@ public sealed class SkeletonDetecter
     internal SkeletonDetecter(SceneGraph scene, Func<CamManager> cam, Func<NetClient> net, Func<Orientation> orientation,
         Func<HostProfile> host, DetectCall detect)
     {
+        images = new BoundImages(SetImage);
         this.cam = cam;
         this.net = net;
         this.orientation = orientation;
@@ -158,18 +159,10 @@ public sealed class SkeletonDetecter
     }
 
     /// <summary>Shows the frame handed to the library in the element too.</summary>
-    public void AddImage(RawImage image)
-    {
-        images.Add(image);
-        SetImage();
-    }
+    public void AddImage(RawImage image) => images.Add(image);
 
     /// <summary>Stops showing the frame in the element.</summary>
-    public void RemoveImage(RawImage image)
-    {
-        images.Remove(image);
-        SetImage();
-    }
+    public void RemoveImage(RawImage image) => images.Remove(image);
 
     /// <summary>Developer aid: one made-up person with 14 joints at random places in the frame, all detected.</summary>
     public void Test()

@@ -16,9 +16,15 @@ public sealed class WebCam : BaseCam
     /// <summary>The size and rate asked of the device (width × height, frames a second).</summary>
     public const int RequestedWidth = 1080, RequestedHeight = 1920, RequestedFps = 30;
 
-    private readonly BoundImages images = new();
+    private readonly BoundImages images;
     private FrameTask? playTask;
     private WebCamTexture? texture;
+
+    /// <summary>A source over the engine's webcam texture; nothing opens until <see cref="Start"/>.</summary>
+    public WebCam()
+    {
+        images = new BoundImages(SetImage);
+    }
 
     /// <summary>The engine's webcam texture in use, or null while stopped.</summary>
     public WebCamTexture? Texture => texture;
@@ -61,18 +67,10 @@ public sealed class WebCam : BaseCam
     }
 
     /// <inheritdoc />
-    public override void AddImage(RawImage image)
-    {
-        images.Add(image);
-        SetImage();
-    }
+    public override void AddImage(RawImage image) => images.Add(image);
 
     /// <inheritdoc />
-    public override void RemoveImage(RawImage image)
-    {
-        images.Remove(image);
-        SetImage();
-    }
+    public override void RemoveImage(RawImage image) => images.Remove(image);
 
     private IEnumerator Play(bool front)
     {
