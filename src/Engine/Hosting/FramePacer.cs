@@ -19,9 +19,12 @@ internal sealed class FramePacer
     private readonly Action<long> sleep;
     private long deadline;
 
-    /// <summary>A pacer on the stopwatch that sleeps the thread.</summary>
-    public FramePacer(int rate)
-        : this(rate, Stopwatch.Frequency, Stopwatch.GetTimestamp, SleepTicks)
+    /// <summary>
+    /// A pacer on the stopwatch that sleeps the thread; with <paramref name="whileWaiting"/>, in slices of a
+    /// millisecond, calling it before each (the window takes its input that often while it waits).
+    /// </summary>
+    public FramePacer(int rate, Action? whileWaiting = null)
+        : this(rate, Stopwatch.Frequency, Stopwatch.GetTimestamp, whileWaiting == null ? SleepTicks : ticks => SleepTicks(ticks, whileWaiting))
     {
     }
 
@@ -53,5 +56,18 @@ internal sealed class FramePacer
     {
         int milliseconds = (int)(ticks * 1000 / Stopwatch.Frequency);
         if (milliseconds > 0) Thread.Sleep(milliseconds);
+    }
+
+    // The same wait, by the clock, in slices of a millisecond with the call before each; under a millisecond
+    // left, it ends early, as a whole-millisecond sleep may.
+    private static void SleepTicks(long ticks, Action whileWaiting)
+    {
+        long end = Stopwatch.GetTimestamp() + ticks * 1000 / Stopwatch.Frequency * Stopwatch.Frequency / 1000;
+        while (true)
+        {
+            whileWaiting();
+            if ((end - Stopwatch.GetTimestamp()) * 1000 / Stopwatch.Frequency <= 0) return;
+            Thread.Sleep(1);
+        }
     }
 }

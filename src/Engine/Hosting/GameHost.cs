@@ -36,7 +36,8 @@ public abstract class GameHost : IDisposable
 {
     private readonly PointerRouter pointerRouter = new();
     private readonly DrawList guiScratch = new();
-    private readonly List<Action> pendingInput = [];
+    // Input changes in the order they happened; each says whether it could be applied this frame.
+    private readonly List<Func<bool>> pendingInput = [];
     private double fixedAccumulator;
     private bool quitRaised;
     private bool hasFocus = true;
@@ -97,8 +98,10 @@ public abstract class GameHost : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         InputState.NewFrame();
         PollInput();
-        foreach (var apply in pendingInput) apply();
-        pendingInput.Clear();
+        // A change that this frame already had waits for the next one, and so does everything after it.
+        int taken = 0;
+        while (taken < pendingInput.Count && pendingInput[taken]()) taken++;
+        pendingInput.RemoveRange(0, taken);
         pointerRouter.Process(Scene);
         Scene.RunStarts();
 
@@ -177,10 +180,10 @@ public abstract class GameHost : IDisposable
     }
 
     /// <summary>Presses a key (seen at the next frame's input poll).</summary>
-    public void PressKey(Key key) => pendingInput.Add(() => InputState.SetKey(key, true));
+    public void PressKey(Key key) => pendingInput.Add(() => InputState.TrySetKey(key, true));
 
     /// <summary>Releases a key (seen at the next frame's input poll).</summary>
-    public void ReleaseKey(Key key) => pendingInput.Add(() => InputState.SetKey(key, false));
+    public void ReleaseKey(Key key) => pendingInput.Add(() => InputState.TrySetKey(key, false));
 
     /// <summary>Presses and releases a key within the next frame.</summary>
     public void TapKey(Key key)
@@ -190,13 +193,13 @@ public abstract class GameHost : IDisposable
     }
 
     /// <summary>Puts the pointer down at a point in screen pixels (origin top-left, y down).</summary>
-    public void PointerDown(Vector2 position) => pendingInput.Add(() => InputState.SetPointer(position, true));
+    public void PointerDown(Vector2 position) => pendingInput.Add(() => InputState.TrySetPointer(position, true));
 
     /// <summary>Moves the pointer (held or not) to a point in screen pixels.</summary>
-    public void PointerMove(Vector2 position) => pendingInput.Add(() => InputState.SetPointer(position, null));
+    public void PointerMove(Vector2 position) => pendingInput.Add(() => InputState.TrySetPointer(position, null));
 
     /// <summary>Lifts the pointer at a point in screen pixels.</summary>
-    public void PointerUp(Vector2 position) => pendingInput.Add(() => InputState.SetPointer(position, false));
+    public void PointerUp(Vector2 position) => pendingInput.Add(() => InputState.TrySetPointer(position, false));
 
     /// <summary>Presses and releases the pointer at a point within the next frame (a tap).</summary>
     public void Tap(Vector2 position)
@@ -206,7 +209,11 @@ public abstract class GameHost : IDisposable
     }
 
     /// <summary>Moves the mouse wheel (y positive = scroll up) over the pointer's position.</summary>
-    public void Scroll(Vector2 delta) => pendingInput.Add(() => InputState.AddScroll(delta));
+    public void Scroll(Vector2 delta) => pendingInput.Add(() =>
+    {
+        InputState.AddScroll(delta);
+        return true;
+    });
 
     /// <summary>Saves a PNG of what the host shows; call it at the end of a frame. Hosts that draw nothing refuse.</summary>
     public virtual void SaveScreenshot(string path) =>

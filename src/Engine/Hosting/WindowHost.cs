@@ -29,6 +29,10 @@ public sealed class WindowHost : GameHost
         (Key.Backquote, KeyboardKey.Grave),
     ];
 
+    private static readonly Dictionary<KeyboardKey, Key> keyOf = keyMap.ToDictionary(k => k.Raylib, k => k.Key);
+
+    private readonly HashSet<Key> keysDown = [];
+    private Vector2 pointerAt;
     private readonly WindowHostOptions options;
     private readonly RaylibGraphicsDevice graphics;
     private readonly RaylibAudioDevice? audio;
@@ -71,7 +75,7 @@ public sealed class WindowHost : GameHost
         FrameRate = PacedRate(options);
         // Raylib's own pace waits a whole period after every frame and so loses each overrun; ours keeps deadlines.
         Raylib.SetTargetFPS(0);
-        if (FrameRate > 0) pacer = new FramePacer(FrameRate);
+        if (FrameRate > 0) pacer = new FramePacer(FrameRate, TakeInputWhileWaiting);
         graphics = new RaylibGraphicsDevice();
         if (options.Audio)
         {
@@ -101,7 +105,7 @@ public sealed class WindowHost : GameHost
     /// </summary>
     public override unsafe void SaveScreenshot(string path)
     {
-        graphics.DrawPendingScreen();
+        graphics.DrawScreenForReading();
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
@@ -121,17 +125,44 @@ public sealed class WindowHost : GameHost
     {
         UpdateScreenSize();
         ReportWindowState(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+        // The events of the poll that ended the last frame; those of the polls while it waited are queued already.
+        TakeInput();
+    }
+
+    // Raylib keeps, between two polls of the window's events, every key press (a queue) but only the level of each
+    // key and mouse button: a click pressed and released within one poll leaves no trace. So the window is polled
+    // every millisecond while a frame waits for its deadline, and each poll's changes are queued in order for the
+    // next frame.
+    private void TakeInputWhileWaiting()
+    {
+        Raylib.PollInputEvents();
+        TakeInput();
+    }
+
+    // The changes of the last poll of events, as input for the next frame.
+    private void TakeInput()
+    {
+        int queued;
+        while ((queued = Raylib.GetKeyPressed()) != 0)
+        {
+            if (!keyOf.TryGetValue((KeyboardKey)queued, out var key)) continue;
+            // Down already: it was released and pressed again within the poll.
+            if (!keysDown.Add(key)) ReleaseKey(key);
+            PressKey(key);
+        }
         foreach (var (key, rl) in keyMap)
         {
-            if (Raylib.IsKeyPressed(rl)) InputState.SetKey(key, true);
-            if (Raylib.IsKeyReleased(rl)) InputState.SetKey(key, false);
+            if (Raylib.IsKeyPressed(rl) && keysDown.Add(key)) PressKey(key);
+            // Also a key pressed and released within the poll: queued above, no longer down.
+            if (!Raylib.IsKeyDown(rl) && keysDown.Remove(key)) ReleaseKey(key);
         }
         var position = Raylib.GetMousePosition();
-        bool? down = Raylib.IsMouseButtonPressed(MouseButton.Left) ? true
-            : Raylib.IsMouseButtonReleased(MouseButton.Left) ? false : null;
-        InputState.SetPointer(position, down);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) PointerDown(position);
+        else if (Raylib.IsMouseButtonReleased(MouseButton.Left)) PointerUp(position);
+        else if (position != pointerAt) PointerMove(position);
+        pointerAt = position;
         var wheel = Raylib.GetMouseWheelMoveV();
-        if (wheel != Vector2.Zero) InputState.AddScroll(wheel);
+        if (wheel != Vector2.Zero) Scroll(wheel);
     }
 
     /// <inheritdoc />
@@ -153,8 +184,8 @@ public sealed class WindowHost : GameHost
     /// <inheritdoc />
     protected override void Present()
     {
-        graphics.DrawPendingScreen();
         framesDrawn++;
+        // The screenshot draws the frame itself, even one that would have been shown again.
         if (options.ScreenshotPath != null && framesDrawn == options.ScreenshotFrames)
         {
             try
@@ -170,6 +201,7 @@ public sealed class WindowHost : GameHost
             }
             if (!QuitRequested) RequestQuit();
         }
+        graphics.DrawPendingScreen();
         // Before the swap: the picture goes up on the frame's deadline, and the input Raylib polls after the swap
         // is the freshest for the next frame.
         pacer?.EndFrame();

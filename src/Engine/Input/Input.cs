@@ -56,6 +56,29 @@ public static class Input
         PointerPosition = Vector2.Zero;
     }
 
+    /// <summary>
+    /// Applies a key change unless this frame already had one that it would hide (a second press, a press after a
+    /// release, a second release); false when the change must wait for the next frame, so every press and release
+    /// gets a frame in which it is seen.
+    /// </summary>
+    internal static bool TrySetKey(Key key, bool down)
+    {
+        if (released.Contains(key) || (down && pressed.Contains(key))) return false;
+        SetKey(key, down);
+        return true;
+    }
+
+    /// <summary>
+    /// Applies a pointer change unless the pointer came up this frame or went down already (a click within a frame
+    /// is a press then a release); false when the change must wait for the next frame.
+    /// </summary>
+    internal static bool TrySetPointer(Vector2 position, bool? down)
+    {
+        if (pointerReleased || (down == true && pointerPressed)) return false;
+        SetPointer(position, down);
+        return true;
+    }
+
     internal static void SetKey(Key key, bool down)
     {
         if (down) { if (held.Add(key)) pressed.Add(key); }

@@ -76,6 +76,25 @@ internal sealed unsafe class RaylibGraphicsDevice : GraphicsDevice, IGlyphRaster
     /// </summary>
     public bool ScreenRepeated { get; private set; }
 
+    /// <summary>
+    /// Draws the window's picture into the back buffer for reading it: the held list, drawn even when it shows nothing
+    /// new (that frame is then swapped like any drawn one), else the picture last drawn, again. A hardware driver
+    /// leaves the back buffer's contents undefined after a swap, so a frame shown again has nothing there to read.
+    /// </summary>
+    public void DrawScreenForReading()
+    {
+        if (pendingScreen != null)
+        {
+            repeats = MaxRepeats;
+            DrawPendingScreen();
+        }
+        else if (shownScreen.Commands.Count > 0)
+        {
+            Draw(shownScreen, null, shownAs.Clear);
+            glFlush();
+        }
+    }
+
     /// <summary>Plays a held window draw list now and starts the GPU on it; nothing when none is held.</summary>
     public void DrawPendingScreen()
     {

@@ -200,13 +200,30 @@ public class CamPanel : BasePanel
         foreach (var cell in cellList) cellPool.Store(cell);
         cellList.Clear();
         cellPool.Dispose();
+        if (Temp.camPanel == this) Temp.camPanel = null;
     }
 
-    /// <summary>Leaves the screen: ends the capture and destroys the camera screen now shown.</summary>
+    /// <summary>
+    /// Opens the portrait camera screen, or keeps the one that is up: a link made or a preview asked for while a camera
+    /// screen exists uses that screen, so one back always leads off it. A QR scan page still open (a link made by an
+    /// earlier connect press while the user scans) gives way first: it holds the camera the screen needs.
+    /// </summary>
+    public static BasePanel Open(PanelManager panels)
+    {
+        if (Temp.camPanel != null) return Temp.camPanel;
+        foreach (var scan in panels.CreateList.OfType<QRScanPanel>().ToList()) panels.Destroy(scan);
+        return panels.Show<CamPanel_V>(false);
+    }
+
+    /// <summary>
+    /// Leaves the screen: ends the capture and destroys this screen, or, when the phone turned since this back was
+    /// wired (a dialog of the screen it gave way to), the camera screen now shown.
+    /// </summary>
     public void Back()
     {
         Stop();
-        if (Temp.camPanel != null) panelManager.Destroy(Temp.camPanel);
+        var screen = gameObject.IsDestroyed ? Temp.camPanel : this;
+        if (screen != null) panelManager.Destroy(screen);
         Context.Analytics.Event(MyEvent.ZQ_Event_Gaming, MyKey.ZQ_Key_ButtonClick, MyValue.BackButton);
     }
 

@@ -38,6 +38,7 @@ public sealed class Replay
     private readonly Messenger msg;
     private readonly Func<Utils> utils;
     private readonly Func<HostProfile> host;
+    private readonly Action<string>? saved;
     private Mp4Recorder? videoRecorder;
     private RealtimeClock? recordingClock;
     private AudioInput? audioInput;
@@ -53,15 +54,22 @@ public sealed class Replay
     // Quitting while recording finishes the clip first, waiting this long at most.
     private static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(20);
 
-    /// <summary>The app's recorder: finds the overlay camera and makes the "Replay" scene object.</summary>
-    public Replay() : this(Context.Msg, () => Context.Utils, () => Host.Current) { }
+    /// <summary>Seconds the toast of a finished clip stays up.</summary>
+    public const float SavedToastSeconds = 4;
 
-    /// <summary>A recorder reporting on the given bus, scanning through the given utilities, on the given host.</summary>
-    internal Replay(Messenger msg, Func<Utils> utils, Func<HostProfile> host)
+    /// <summary>The app's recorder: finds the overlay camera and makes the "Replay" scene object; a finished clip's folder comes up in a toast.</summary>
+    public Replay() : this(Context.Msg, () => Context.Utils, () => Host.Current, ToastSaved) { }
+
+    /// <summary>
+    /// A recorder reporting on the given bus, scanning through the given utilities, on the given host, telling
+    /// <paramref name="saved"/> (on the finishing thread) the folder where each finished clip is.
+    /// </summary>
+    internal Replay(Messenger msg, Func<Utils> utils, Func<HostProfile> host, Action<string>? saved = null)
     {
         this.msg = msg;
         this.utils = utils;
         this.host = host;
+        this.saved = saved;
         camera = Scene.Active.Find("Camera_SkeletonRenderer")?.GetComponent<Camera>();
         audioSource = Scene.Active.Create("Replay").AddComponent<ClipPlayer>();
     }
@@ -144,16 +152,17 @@ public sealed class Replay
     }
 
     /// <summary>
-    /// Moves a finished clip into the gallery (replacing a file of the same name) and asks for a gallery scan.
-    /// Any thread; every error is swallowed, leaving the file where the failed step left it.
+    /// Moves a finished clip into the gallery (replacing a file of the same name) and asks for a gallery scan, then
+    /// tells where the clip is. Any thread; every error is swallowed, leaving the file where the failed step left it.
     /// </summary>
     public void OnReplay(string path)
     {
+        var destination = path;
         try
         {
             var gallery = Gallery();
             Directory.CreateDirectory(gallery);
-            var destination = gallery + "/" + Path.GetFileName(path);
+            destination = gallery + "/" + Path.GetFileName(path);
             if (File.Exists(destination)) File.Delete(destination);
             if (File.Exists(path)) File.Copy(path, destination);
             if (File.Exists(path)) File.Delete(path);
@@ -163,7 +172,15 @@ public sealed class Replay
         {
             // A gallery that cannot be written leaves the clip in the persistent-data folder.
         }
+        // Nothing on screen says a clip was made: the user learns where it went, or where it stayed.
+        var at = File.Exists(destination) ? destination : path;
+        if (File.Exists(at)) saved?.Invoke(Path.GetDirectoryName(at)!);
     }
+
+    /// <summary>The text of the toast of a finished clip: saved to the folder.</summary>
+    public static string SavedText(string folder) => "录像已保存到\n" + folder;
+
+    private static void ToastSaved(string folder) => MonoManager.Call(() => Context.Toast.Show(SavedText(folder), SavedToastSeconds));
 
     /// <summary>
     /// The gallery folder as this host sees it: the phone's folder on Android, mapped into the simulated phone's

@@ -13,8 +13,8 @@ namespace Pivra.Core;
 /// <summary>
 /// <c>pivra demo</c>: the TV-side receiver window and the app together on this machine, both on 127.0.0.1 (or another
 /// loopback address given), so a connect press shows the whole loop. The receiver runs as a child process (one window
-/// per process); it ends with the app, through its own quit, and a SIGTERM or SIGINT to the demo ends both (a demo
-/// killed outright takes the receiver with it too).
+/// per process); it ends with the app, through its own quit, the app ends with it, and a SIGTERM or SIGINT to the
+/// demo ends both (a demo killed outright takes the receiver with it too).
 /// </summary>
 internal static partial class DemoCommand
 {
@@ -72,9 +72,16 @@ internal static partial class DemoCommand
             // The app's window quits on a signal; the receiver goes once the window is closed.
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+            // Closing the receiver's window ends the demo too: the app alone would stream to nothing. A receiver that
+            // ends before the app's window is up is seen at its first frame.
+            tv.EnableRaisingEvents = true;
+            tv.Exited += (_, _) => GameHost.Current?.RequestQuit();
             try
             {
-                return AppWindow.Run(result, window);
+                return AppWindow.Run(result, window, () =>
+                {
+                    if (tv.HasExited) GameHost.Current?.RequestQuit();
+                });
             }
             finally
             {

@@ -8,7 +8,7 @@ namespace Pivra.Core;
 
 /// <summary>
 /// The scene's starter: on wake-up it makes sure the frame loop exists and creates the registry; on its first
-/// frame it shows the main screen; afterwards it serves the developer keys (acting on release).
+/// frame it starts the toast queue and shows the main screen; afterwards it serves the developer keys (acting on release).
 /// </summary>
 public sealed class Launcher : Component
 {
@@ -23,7 +23,13 @@ public sealed class Launcher : Component
     }
 
     /// <inheritdoc />
-    protected override void Start() => Context.Panel.Show<MainPanel3>(false);
+    protected override void Start()
+    {
+        // Toasts come up above the screens from the first frame on (a finished clip, the gallery's folder).
+        Context.Toast.Init();
+        MonoManager.OnUpdate += Context.Toast.Update;
+        Context.Panel.Show<MainPanel3>(false);
+    }
 
     /// <inheritdoc />
     protected override void Update()

@@ -26,7 +26,7 @@ public sealed class Temp
     /// <summary>The selected skeleton-line effect.</summary>
     public SkeletonEffectConfig? lineCfg;
 
-    /// <summary>The camera screen now shown, kept to destroy it on leaving.</summary>
+    /// <summary>The camera screen now up, none once it is destroyed: a link made meanwhile uses it, and leaving destroys it.</summary>
     public BasePanel? camPanel;
 
     /// <summary>The effect of the chosen tab: <see cref="headCfg"/> for 0, <see cref="lineCfg"/> for 1, else none.</summary>

@@ -151,14 +151,15 @@ public sealed class Utils
 
     /// <summary>
     /// Opens the gallery: on Android through the plug-in; elsewhere the <see cref="DesktopGallery"/> folder (made when
-    /// missing) with the desktop's opener, or a log line naming the folder where there is none.
+    /// missing) with the desktop's opener, or a log line naming the folder where there is none. Returns that folder
+    /// when nothing could show it, for the screen to say where the recordings are; else null.
     /// </summary>
-    public void OpenPhotoLibrary()
+    public string? OpenPhotoLibrary()
     {
         if (Profile.Android is { } android)
         {
             android.Utils.OpenPhotoLibrary(android.CurrentActivity);
-            return;
+            return null;
         }
         var gallery = DesktopGallery;
         try
@@ -168,9 +169,11 @@ public sealed class Utils
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"the gallery folder {gallery} cannot be made: {e.Message}");
-            return;
+            return gallery;
         }
-        if (!openFolder(gallery)) Log.Info($"no desktop opener ({DesktopOpener.Program}); recordings are in {gallery}");
+        if (openFolder(gallery)) return null;
+        Log.Info($"no desktop opener ({DesktopOpener.Program}); recordings are in {gallery}");
+        return gallery;
     }
 
     /// <summary>Opens the system Wi-Fi settings screen (Android only).</summary>

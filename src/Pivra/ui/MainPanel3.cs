@@ -113,7 +113,7 @@ public sealed class MainPanel3 : BasePanel
         }));
         videoBtn.OnClick.AddListener(() => UnlessBusy(() =>
         {
-            Context.Utils.OpenPhotoLibrary();
+            GalleryButton.Press();
             Report(MyValue.PhotoButton);
         }));
         previewBtn.OnClick.AddListener(() => UnlessBusy(() =>
@@ -308,10 +308,10 @@ public sealed class MainPanel3 : BasePanel
         if (!Context.NetClient.Tcp.Running) OnNetConnectTimeOut(NetProtType.TCP);
     }
 
-    /// <summary>Opens the portrait camera screen once the camera may be used.</summary>
+    /// <summary>Opens the portrait camera screen once the camera may be used, or keeps the camera screen that is up.</summary>
     public void GoToCamPanel() => RequestCamera(granted =>
     {
-        if (granted) Context.Panel.Show<CamPanel_V>(false);
+        if (granted) CamPanel.Open(Context.Panel);
     });
 
     /// <summary>Asks for the camera with this screen's tip; <paramref name="onResult"/> gets whether it may be used.</summary>

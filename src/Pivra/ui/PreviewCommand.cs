@@ -30,12 +30,7 @@ internal static class PreviewCommand
         ["FloatingPanel"] = () => Context.Panel.Show<FloatingPanel>(true, "授权使用相机权限", "用于识别动作数据，打分、评级等"),
         ["WaitingPanel"] = () => Context.Panel.Show<WaitingPanel>(false),
         ["BlockPanel"] = () => Context.Panel.Show<BlockPanel>(false),
-        ["Toast"] = () =>
-        {
-            Context.Toast.Init();
-            Context.Toast.Show("已连接电视，开始跳舞吧", 30f);
-            MonoManager.OnUpdate += Context.Toast.Update;
-        },
+        ["Toast"] = () => Context.Toast.Show("已连接电视，开始跳舞吧", 30f),
         ["MainPanel3"] = () => { },
         ["StepPanel"] = () => new StepPanelParam()
             .SetTitleText("请打开电视端Tavro")

@@ -58,7 +58,7 @@ public sealed class StepPanel : BasePanel
         });
         Child<Button>("btn_video").OnClick.AddListener(() =>
         {
-            Context.Utils.OpenPhotoLibrary();
+            GalleryButton.Press();
             Context.Analytics.Event(MyEvent.ZQ_Event_Main, MyKey.ZQ_Key_ButtonClick, MyValue.PhotoButton);
         });
     }
@@ -121,10 +121,10 @@ public sealed class StepPanel : BasePanel
         Context.Panel.Destroy(this);
     }
 
-    /// <summary>Opens the camera screen once the camera may be used.</summary>
+    /// <summary>Opens the camera screen once the camera may be used, or keeps the one that is up.</summary>
     public void GoToCamPanel() => camera.Request(granted =>
     {
-        if (granted) Context.Panel.Show<CamPanel_V>(false);
+        if (granted) CamPanel.Open(Context.Panel);
     });
 
     /// <inheritdoc />

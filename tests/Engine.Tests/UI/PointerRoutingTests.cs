@@ -34,6 +34,35 @@ public sealed class PointerRoutingTests : IDisposable
     // Canvas units (y up) to screen pixels (y down).
     private static Vector2 Px(float x, float y) => new(x / 2, (1920 - y) / 2);
 
+    /// <summary>
+    /// Presses and releases that came between two frames are all taken, in their order; one that the frame already
+    /// saw a change of the same key or pointer for (a second tap, a press after a release) waits for the next frame,
+    /// with everything after it.
+    /// </summary>
+    [Fact]
+    public void EveryPressAndReleaseBetweenTwoFramesIsTakenInOrderOneFrameApartWhereTheyWouldHideEachOther()
+    {
+        AddButton("a", canvas.SceneObject, 500, 500);
+        AddButton("b", canvas.SceneObject, 900, 900);
+        host.Tap(Px(500, 500));
+        host.Tap(Px(900, 900));
+        host.TapKey(Key.A);
+        host.TapKey(Key.A);
+        host.PointerDown(Px(500, 500));
+        host.PointerUp(Px(500, 500));
+        host.PointerDown(Px(900, 900));
+
+        var frames = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            int before = clicks.Count;
+            host.Step();
+            frames.Add($"{string.Join(",", clicks.Skip(before))}|{(InputState.GetKeyDown(Key.A) ? "A down" : "")}{(InputState.GetKeyUp(Key.A) ? " A up" : "")}|{(InputState.GetPointer() ? "held" : "")}");
+        }
+
+        Assert.Equal(["a||", "b|A down A up|", "a|A down A up|", "||held"], frames);
+    }
+
     [Fact]
     public void ATapGoesToTheTopmostElementOnly()
     {

@@ -16,6 +16,7 @@ public sealed class ReplayTests : IDisposable
     private readonly SimulatedAndroidHost phone = new();
     private readonly Messenger msg = new();
     private readonly List<float> ticks = [];
+    private readonly List<string> saved = [];
     private HostProfile host = HostProfile.Desktop;
     private Replay? replay;
 
@@ -175,6 +176,7 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains("no frame was recorded", Assert.Single(loop.ExpectErrors()));
         Assert.Empty(Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories));
         Assert.DoesNotContain(phone.Calls, c => c.StartsWith("scanPhotoLibrary", StringComparison.Ordinal));
+        Assert.Empty(saved);
     }
 
     [Fact]
@@ -195,6 +197,7 @@ public sealed class ReplayTests : IDisposable
         Assert.False(File.Exists(clip));
         Assert.Equal("new clip", File.ReadAllText(destination));
         Assert.Contains("scanPhotoLibrary " + destination, phone.Calls);
+        Assert.Equal([gallery], saved);
     }
 
     [Fact]
@@ -215,6 +218,9 @@ public sealed class ReplayTests : IDisposable
             Assert.Equal("clip", File.ReadAllText(Path.Combine(videos, "Pivra", Path.GetFileName(clip))));
             Assert.False(File.Exists(clip));
             Assert.False(Directory.Exists("/storage/emulated"));
+            // The folder the user is told of, and the toast's text that names it.
+            Assert.Equal([Path.Combine(videos, "Pivra")], saved);
+            Assert.Equal("录像已保存到\n" + Path.Combine(videos, "Pivra"), Replay.SavedText(saved[0]));
         }
         finally
         {
@@ -239,7 +245,9 @@ public sealed class ReplayTests : IDisposable
         Assert.True(File.Exists(clip));
         Assert.DoesNotContain(phone.Calls, c => c.StartsWith("scanPhotoLibrary", StringComparison.Ordinal));
         Assert.Empty(loop.Errors);
+        // Where the clip stayed is what the user is told.
+        Assert.Equal([AppPaths.PersistentDataPath], saved);
     }
 
-    private Replay New() => replay = new Replay(msg, () => new Utils(host), () => host);
+    private Replay New() => replay = new Replay(msg, () => new Utils(host), () => host, saved.Add);
 }

@@ -29,8 +29,10 @@ public sealed class DesktopGalleryTests : IDisposable
         var gallery = Path.Combine(root, "Videos", "Pivra");
         var utils = new Utils(HostProfile.Desktop, path => { opened.Add(path); return hasOpener; });
 
-        utils.OpenPhotoLibrary();
+        var untold = utils.OpenPhotoLibrary();
 
+        // Where nothing could show the folder, it is handed back for the screen to name.
+        Assert.Equal(hasOpener ? null : gallery, untold);
         Assert.Equal(gallery, Utils.DesktopGallery);
         Assert.True(Directory.Exists(gallery));
         Assert.Equal([gallery], opened);
@@ -44,7 +46,7 @@ public sealed class DesktopGalleryTests : IDisposable
         var phone = new SimulatedAndroidHost();
         var utils = new Utils(HostProfile.Desktop with { Kind = HostKind.Android, Android = phone }, path => { opened.Add(path); return true; });
 
-        utils.OpenPhotoLibrary();
+        Assert.Null(utils.OpenPhotoLibrary());
 
         Assert.Empty(opened);
         Assert.False(Directory.Exists(Path.Combine(root, "Videos")));

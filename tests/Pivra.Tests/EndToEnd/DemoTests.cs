@@ -87,5 +87,39 @@ public sealed partial class DemoTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The receiver's window closed (its normal quit, which a SIGTERM to it starts as the window's close button does)
+    /// ends the demo: the app does not go on streaming to nothing.
+    /// </summary>
+    [Fact]
+    public void The_receiver_ending_ends_the_demo()
+    {
+        string address = $"127.{Random.Shared.Next(200, 255)}.{Random.Shared.Next(0, 256)}.1";
+        using var demo = new PivraProcess(null, ["demo", "--address", address, "--camera", SampleVideo],
+            new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dir });
+        IReadOnlyList<string> Lines() => [.. demo.Lines, .. demo.ErrorLines];
+        Process? tv = null;
+        try
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (DateTime.UtcNow < deadline && !Lines().Any(l => l.StartsWith("listening udp " + address, StringComparison.Ordinal)))
+                Thread.Sleep(50);
+            var match = Lines().Select(l => ReceiverLine().Match(l)).FirstOrDefault(m => m.Success);
+            Assert.True(match != null && Lines().Any(l => l.StartsWith("listening udp " + address, StringComparison.Ordinal)), string.Join("\n", Lines()));
+            tv = Process.GetProcessById(int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+
+            Assert.Equal(0, Kill(tv.Id, SIGTERM));
+            Assert.True(tv.WaitForExit(TimeSpan.FromSeconds(10)), "the receiver did not quit");
+            Assert.True(demo.Process.WaitForExit(TimeSpan.FromSeconds(20)), "the app outlived its receiver\n" + string.Join("\n", Lines()));
+            Assert.Equal(0, demo.Process.ExitCode);
+            Assert.Contains(Lines(), l => l.Contains("pivra demo: TV receiver ended (exit code 0)", StringComparison.Ordinal));
+        }
+        finally
+        {
+            demo.Kill();
+            if (tv is { HasExited: false }) tv.Kill(true);
+        }
+    }
+
     private const string SampleVideo = Pivra.Capture.CaptureOptions.SampleVideo;
 }

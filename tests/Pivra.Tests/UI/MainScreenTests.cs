@@ -497,4 +497,100 @@ public sealed class MainScreenTests
         Assert.Same(rig.Screen, rig.Top);
         Assert.Null(rig.Screen.quitTask);
     }
+
+    /// <summary>
+    /// A connect press has found a TV that has not answered yet; meanwhile the user opens the camera screen, or the
+    /// QR scan page (and scans the TV's code: a second link, by TCP). The answers use the camera screen that is up,
+    /// the scan page gives way to it, and one back leads home.
+    /// </summary>
+    [Theory]
+    [InlineData("btn_preview", false)]
+    [InlineData("btn_qrScan", true)]
+    [InlineData("btn_qrScan", false)]
+    public void A_link_made_while_a_camera_screen_is_up_uses_that_screen_and_one_back_leaves_it(string button, bool codeRead)
+    {
+        using var rig = new MainScreenRig();
+        var tv = rig.Tv(2);
+        string tvIp = TestApp.Neighbour(2);
+        MainScreenRig.Press(rig.Screen, "btn_connect");
+        // The search asks the TV for the link when it is listed; the answer comes in a later frame at the earliest.
+        for (int i = 0; i < 150 && rig.Screen.broadcastTask != null; i++)
+        {
+            Thread.Sleep(20);
+            rig.Step(1, 0.05f);
+        }
+        Assert.Null(rig.Screen.broadcastTask);
+        Assert.Equal(2, rig.Screen.DisplayState);
+        Assert.DoesNotContain("udp connect callback " + tvIp, rig.App.Log.All);
+
+        MainScreenRig.Press(rig.Screen, button);
+        var answers = new List<string> { "udp connect callback " + tvIp };
+        if (button == "btn_preview") Assert.IsType<CamPanel_V>(rig.Top);
+        else Assert.IsType<QRScanPanel>(rig.Top);
+        if (codeRead)
+        {
+            Context.Msg.Broadcast(MainPanel3.QRChecked, new[] { tvIp, tv.Port.ToString(CultureInfo.InvariantCulture), "d", "p", "r" });
+            answers.Add("tcp connect callback " + tvIp);
+        }
+        for (int i = 0; i < 150 && !answers.All(a => rig.App.Log.All.Any(l => l.StartsWith(a, StringComparison.Ordinal))); i++)
+        {
+            Thread.Sleep(20);
+            rig.Step();
+        }
+        Assert.All(answers, a => Assert.Contains(rig.App.Log.All, l => l.StartsWith(a, StringComparison.Ordinal)));
+        rig.Step(3);
+
+        var screen = Assert.Single(Context.Panel.CreateList.OfType<CamPanel>());
+        Assert.Same(screen, rig.Top);
+        Assert.Same(screen, Context.Data.Temp.camPanel);
+        MainScreenRig.Press(screen, "content/btn_back");
+        rig.Step();
+
+        Assert.Same(rig.Screen, rig.Top);
+        Assert.Empty(Context.Panel.CreateList.OfType<CamPanel>());
+        Assert.Empty(Context.Panel.CreateList.OfType<QRScanPanel>());
+        Assert.Null(Context.Data.Temp.camPanel);
+        Assert.False(Context.Data.Temp.caming);
+        // Leaving again opens a fresh screen, and its back leads home too.
+        MainScreenRig.Press(rig.Screen, "btn_connect");
+        var again = Assert.IsType<CamPanel_V>(rig.Top);
+        Assert.NotSame(screen, again);
+        rig.App.Host.TapKey(Key.Escape);
+        rig.Step();
+        Assert.Same(rig.Screen, rig.Top);
+        Assert.False(Context.Data.Temp.caming);
+    }
+
+    /// <summary>Without a desktop opener the gallery button names the recordings' folder in a toast, for its duration.</summary>
+    [Fact]
+    public void Without_a_desktop_opener_the_gallery_button_shows_the_folder_in_a_toast()
+    {
+        var dir = Directory.CreateTempSubdirectory("pivra-gallery-").FullName;
+        var oldPath = Environment.GetEnvironmentVariable("PATH");
+        var oldVideos = Environment.GetEnvironmentVariable("XDG_VIDEOS_DIR");
+        // A PATH with no opener on it.
+        Environment.SetEnvironmentVariable("PATH", dir);
+        Environment.SetEnvironmentVariable("XDG_VIDEOS_DIR", Path.Combine(dir, "Videos"));
+        try
+        {
+            using var rig = new MainScreenRig();
+            MainScreenRig.Press(rig.Screen, "btn_video");
+            rig.Step();
+
+            var toast = Assert.Single(Context.Panel.Root.Children, c => c.Name == "Toast");
+            Assert.Equal("录像保存在\n" + Path.Combine(dir, "Videos", "Pivra"), toast.Find("Text")!.GetComponent<Engine.UI.Text>()!.Value);
+            Assert.True(Directory.Exists(Path.Combine(dir, "Videos", "Pivra")));
+            // Four seconds on the game clock, from the routine's first step two frames on.
+            rig.Step(30);
+            Assert.False(toast.IsDestroyed);
+            rig.Step(15);
+            Assert.True(toast.IsDestroyed);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", oldPath);
+            Environment.SetEnvironmentVariable("XDG_VIDEOS_DIR", oldVideos);
+            Directory.Delete(dir, true);
+        }
+    }
 }
