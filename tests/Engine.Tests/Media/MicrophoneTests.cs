@@ -45,7 +45,7 @@ public sealed class MicrophoneTests : IDisposable
 
         Assert.False(Microphone.IsRecording(null));
         Assert.Equal(0, Microphone.GetPosition(null));
-        Assert.True(Wait.Until(() => MediaFiles.IsGone(pid), limit.TotalSeconds));
+        Assert.True(Wait.Until(() => Processes.IsGone(pid), limit.TotalSeconds));
         Assert.Empty(log.Errors);
     }
 

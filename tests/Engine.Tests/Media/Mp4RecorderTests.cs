@@ -107,7 +107,7 @@ public sealed class Mp4RecorderTests : IDisposable
         Assert.Empty(Directory.GetFiles(output));
         var line = Assert.Single(log.Errors);
         Assert.Contains("failed", line);
-        Assert.All(ids, id => Assert.True(Wait.Until(() => MediaFiles.IsGone(id), 5)));
+        Assert.All(ids, id => Assert.True(Wait.Until(() => Processes.IsGone(id), 5)));
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public sealed class Mp4RecorderTests : IDisposable
             Assert.True(finished.Wait(TimeSpan.FromSeconds(20)), "the finishing step waited for ever");
             Assert.False(made);
             Assert.Contains("took no more input", Assert.Single(log.Errors));
-            Assert.All(ids, id => Assert.True(Wait.Until(() => MediaFiles.IsGone(id), 5)));
+            Assert.All(ids, id => Assert.True(Wait.Until(() => Processes.IsGone(id), 5)));
         }
         finally
         {

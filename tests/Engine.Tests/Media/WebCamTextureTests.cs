@@ -78,7 +78,7 @@ public sealed class WebCamTextureTests : IDisposable
         Assert.True(Wait.Until(texture.Update, limit.TotalSeconds));
         int pid = texture.ProcessId!.Value;
 
-        Assert.True(Wait.Until(() => MediaFiles.IsGone(pid), limit.TotalSeconds));
+        Assert.True(Wait.Until(() => Processes.IsGone(pid), limit.TotalSeconds));
         Thread.Sleep(100);
         Assert.False(texture.Update());
         Assert.True(texture.IsPlaying);
@@ -98,7 +98,7 @@ public sealed class WebCamTextureTests : IDisposable
 
         Assert.False(texture.IsPlaying);
         Assert.Null(texture.ProcessId);
-        Assert.True(Wait.Until(() => MediaFiles.IsGone(first), limit.TotalSeconds));
+        Assert.True(Wait.Until(() => Processes.IsGone(first), limit.TotalSeconds));
         Assert.Equal(768, texture.Width);
 
         texture.Play();
@@ -142,7 +142,7 @@ public sealed class WebCamTextureTests : IDisposable
         Assert.Contains(message, line);
         Assert.Equal(0, texture.Width);
         Assert.Null(texture.ProcessId);
-        if (pid is { } id) Assert.True(Wait.Until(() => MediaFiles.IsGone(id), limit.TotalSeconds));
+        if (pid is { } id) Assert.True(Wait.Until(() => Processes.IsGone(id), limit.TotalSeconds));
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public sealed class WebCamTextureTests : IDisposable
         Assert.Null(texture.ProcessId);
         var line = Assert.Single(log.Errors);
         Assert.Contains("stopped delivering frames", line);
-        Assert.True(Wait.Until(() => MediaFiles.IsGone(pid), limit.TotalSeconds));
+        Assert.True(Wait.Until(() => Processes.IsGone(pid), limit.TotalSeconds));
         texture.Stop();
         Assert.Single(log.Errors);
     }

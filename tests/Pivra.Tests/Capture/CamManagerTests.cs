@@ -162,7 +162,7 @@ public sealed class CamManagerTests : IDisposable
         Assert.False(cam.HasDevice);
         Assert.Equal((0, 0), (cam.Width, cam.Height));
         Assert.Empty(cam.Pixels32);
-        Assert.True(Wait.Until(() => IsGone(pid), 10));
+        Assert.True(Wait.Until(() => Processes.IsGone(pid), 10));
         Assert.Equal([image], ((WebCam)cam.Cam).Images);
 
         image.Texture = null;
@@ -219,7 +219,7 @@ public sealed class CamManagerTests : IDisposable
         using (var ffmpeg = Process.GetProcessById(pid)) ffmpeg.Kill();
 
         Assert.True(loop.StepUntil(() => !cam.HasDevice));
-        Assert.True(Wait.Until(() => IsGone(pid), 10));
+        Assert.True(Wait.Until(() => Processes.IsGone(pid), 10));
         var line = Assert.Single(loop.ExpectErrors());
         Assert.Contains("stopped delivering frames", line);
         cam.Stop();
@@ -328,19 +328,4 @@ public sealed class CamManagerTests : IDisposable
     private CamManager Desktop() => manager = new CamManager(true, HostProfile.Desktop);
 
     private RawImage NewImage(string name) => loop.Host.Scene.Create(name).AddComponent<RawImage>();
-
-    private static bool IsGone(int pid)
-    {
-        var stat = $"/proc/{pid}/stat";
-        if (!File.Exists(stat)) return true;
-        try
-        {
-            var text = File.ReadAllText(stat);
-            return text[(text.LastIndexOf(')') + 2)..].StartsWith('X');
-        }
-        catch (IOException)
-        {
-            return true;
-        }
-    }
 }
