@@ -170,14 +170,10 @@ public sealed partial class NetServer
             public void Stop()
             {
                 running = false;
-                try
+                CarryOn.Run(socket, static s =>
                 {
-                    if (socket.Connected) socket.Shutdown(SocketShutdown.Both);
-                }
-                catch (Exception e)
-                {
-                    Log.Error(CarryOn.Describe(e));
-                }
+                    if (s.Connected) s.Shutdown(SocketShutdown.Both);
+                });
                 socket.Dispose();
                 Volatile.Write(ref lastRecvTime, 0);
             }

@@ -184,14 +184,7 @@ public sealed partial class NetServer : Component
     /// <summary>A server's stop: closes its listening socket (under a blocked read, which ends it) and waits a moment for its thread.</summary>
     private static void StopListening(Socket? socket, Thread? thread)
     {
-        try
-        {
-            socket?.Dispose();
-        }
-        catch (Exception e)
-        {
-            Log.Error(CarryOn.Describe(e));
-        }
+        CarryOn.Run(socket, static s => s?.Dispose());
         thread?.Join(TimeSpan.FromSeconds(1));
     }
 }

@@ -161,22 +161,11 @@ public sealed class TCPClient
         }
         if (s != null)
         {
-            try
+            CarryOn.Run(s, static s =>
             {
                 if (s.Connected) s.Shutdown(SocketShutdown.Both);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Error(CarryOn.Describe(e));
-            }
-            try
-            {
-                s.Dispose();
-            }
-            catch (Exception e)
-            {
-                EngineLog.Error(CarryOn.Describe(e));
-            }
+            });
+            CarryOn.Run(s, static s => s.Dispose());
         }
         return true;
     }
