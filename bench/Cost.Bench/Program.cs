@@ -22,8 +22,9 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i] is "--threads" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out var t) && t > 0) threads = t;
     else
     {
-        Console.WriteLine("usage: Cost.Bench [--seconds S] [--threads N]   (60 s and the pose library's default threads unless given; run under xvfb-run -a)");
-        Console.WriteLine("Runs the road at a 30 fps two-person camera and prints frames, detections, messages, CPU cores and delay.");
+        Console.WriteLine("usage: Cost.Bench [--seconds S] [--threads N]   (60 s and threads chosen by measurement unless given; run under xvfb-run -a)");
+        Console.WriteLine("Runs the road at a 30 fps two-person camera and prints frames, detections, messages, CPU cores and delay,");
+        Console.WriteLine("and with chosen threads each change of the count and the time spent at each.");
         return args[i] is "--help" or "-h" ? 0 : 2;
     }
 }
@@ -51,18 +52,32 @@ static int Run(string clip, double seconds, double warmup, int threads)
     var net = tv.Net;
     var arrivals = tv.Arrivals;
 
-    // The pose library's threads are the ones ONNX Runtime starts while the detector is made.
+    // The pose library's threads are the ones ONNX Runtime starts while the detector is made, and those of the sessions
+    // it makes later for another count (named after the thread that makes them).
     var before = ThreadCpu.All().Select(t => t.Id).ToHashSet();
-    using var library = new PoseDetector(new PoseOptions { Threads = threads });
+    var run = Stopwatch.StartNew();
+    var measuredFrom = TimeSpan.Zero;
+    using var library = new PoseDetector(new PoseOptions
+    {
+        Threads = threads,
+        Note = note => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  at {(run.Elapsed - measuredFrom).TotalSeconds,6:F1} s: {note}")),
+    });
     if (library.LoadError is not null) return 1;
     var poseThreads = ThreadCpu.All().Where(t => !before.Contains(t.Id) && !t.Name.StartsWith(".NET", StringComparison.Ordinal)).Select(t => t.Id).ToHashSet();
     int mainThread = ThreadCpu.All().Single(t => t.Id == Environment.ProcessId).Id;
+    bool IsPose(int id, string name) => poseThreads.Contains(id) || name == PoseDetector.SessionThreadName;
 
     double detectCpu = 0;
+    // Each detection while measuring: its wall time and the threads it ran with.
+    var timed = new List<(double Ms, int Threads)>();
+    bool timing = false;
     int DetectTimed(ReadOnlySpan<byte> image, int format, int width, int height, int stride, int rotation, ref human record)
     {
         double start = ThreadCpu.Current();
+        long wall = Stopwatch.GetTimestamp();
+        int threadsBefore = library.Threads;
         int n = library.Detect(image, format, width, height, stride, rotation, ref record);
+        if (timing) timed.Add((Stopwatch.GetElapsedTime(wall).TotalMilliseconds, threadsBefore));
         detectCpu += ThreadCpu.Current() - start;
         return n;
     }
@@ -103,7 +118,9 @@ static int Run(string clip, double seconds, double warmup, int threads)
     var warm = Stopwatch.StartNew();
     while (warm.Elapsed.TotalSeconds < warmup) step();
 
-    measuring = true;
+    measuring = timing = true;
+    measuredFrom = run.Elapsed;
+    Console.WriteLine($"measuring from here (pose library {library.Threads} threads{(library.ChoosesThreads ? ", chosen by measurement" : "")})");
     long frames0 = texture.FramesTaken, detections0 = detector.Detections, sent0 = detector.MessagesSent;
     int drawn0 = host.FramesDrawn, repeated0 = host.FramesRepeated, arrivals0 = arrivals.Count, people2 = 0;
     long overlayRenders0 = renderer.TargetRT.RenderCount, overlayDraws0 = renderer.TargetRT.DrawCount;
@@ -123,13 +140,13 @@ static int Run(string clip, double seconds, double warmup, int threads)
     long frames = texture.FramesTaken - frames0, detections = detector.Detections - detections0, sent = detector.MessagesSent - sent0;
     int drawn = host.FramesDrawn - drawn0, repeated = host.FramesRepeated - repeated0;
     long overlayRenders = renderer.TargetRT.RenderCount - overlayRenders0, overlayDraws = renderer.TargetRT.DrawCount - overlayDraws0;
-    measuring = false;
+    measuring = timing = false;
     for (int i = 0; i < 100 && arrivals.Count < arrivals0 + sent; i++) Thread.Sleep(5);
     int received = arrivals.Count - arrivals0;
 
     // Per thread over the window; the pose library is its own threads plus the main thread inside detect.
     var spent = threads1.Select(t => (t.Id, t.Name, Seconds: t.Seconds - (threads0.FirstOrDefault(b => b.Id == t.Id).Seconds))).ToList();
-    double poseCpu = spent.Where(t => poseThreads.Contains(t.Id)).Sum(t => t.Seconds) + detectMain;
+    double poseCpu = spent.Where(t => IsPose(t.Id, t.Name)).Sum(t => t.Seconds) + detectMain;
     double mainCpu = spent.Where(t => t.Id == mainThread).Sum(t => t.Seconds);
     double drawCpu = spent.Where(t => t.Name.StartsWith("llvmpipe", StringComparison.Ordinal)).Sum(t => t.Seconds);
     double otherCpu = processCpu - poseCpu - drawCpu - (mainCpu - detectMain);
@@ -138,7 +155,13 @@ static int Run(string clip, double seconds, double warmup, int threads)
 
     double cores = processCpu / wall, poseCores = poseCpu / wall, median = Frames.Percentile(delays, 0.5);
     double detectRatio = frames == 0 ? 0 : (double)detections / frames;
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cost: {wall:F1} s of the road at a {CameraRate} fps two-person camera, window {host.Options.Width} x {host.Options.Height} paced at {host.FrameRate} fps (the display's rate, or {host.Options.TargetFps} where it reports none), pose library {library.Threads} threads"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"cost: {wall:F1} s of the road at a {CameraRate} fps two-person camera, window {host.Options.Width} x {host.Options.Height} paced at {host.FrameRate} fps (the display's rate, or {host.Options.TargetFps} where it reports none), pose library {(library.ChoosesThreads ? $"threads chosen by measurement, {library.Threads} at the end" : $"{library.Threads} threads")}"));
+    Console.WriteLine("detections by threads:   " + string.Join("; ", timed.GroupBy(t => t.Threads).OrderBy(g => g.Key).Select(g =>
+        string.Create(CultureInfo.InvariantCulture, $"{g.Key}: {g.Count()} ({100.0 * g.Count() / Math.Max(1, timed.Count):F0} %), median {Frames.Percentile([.. g.Select(t => t.Ms).Order()], 0.5):F2} ms"))));
+    // The first detection with a new count against the median of its count: a change that made a frame wait shows here.
+    var firsts = Enumerable.Range(1, Math.Max(0, timed.Count - 1)).Where(i => timed[i].Threads != timed[i - 1].Threads).ToList();
+    if (firsts.Count > 0)
+        Console.WriteLine("first detection after each change: " + string.Join(", ", firsts.Select(i => string.Create(CultureInfo.InvariantCulture, $"{timed[i].Ms:F1} ms at {timed[i].Threads}"))));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"camera frames delivered: {frames} ({frames / wall:F1} a second)"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"rendered frames:         {drawn} ({drawn / wall:F1} a second), {repeated} of them the picture shown already (shown again, not drawn again); the overlay drawn in {overlayDraws} of its {overlayRenders} renders"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"detections:              {detections} ({detectRatio:P1} of the camera frames; {people2} with two people)"));

@@ -13,7 +13,7 @@ using Pivra.Pose;
 const int Warmup = 120, Measured = 900;
 
 var (paced, threads) = Usage.PaceAndThreads(args, """
-    usage: Road.Bench [--unpaced] [--threads N]   (the pose library's default threads unless given; run under xvfb-run -a)
+    usage: Road.Bench [--unpaced] [--threads N]   (threads chosen by measurement unless given; run under xvfb-run -a)
     Runs camera picture to joints at the TV and prints fps and delay: the window paced as the app's with 30 pictures a
     second, or with --unpaced, the loop unbounded with a new picture every frame.
     """);
@@ -77,7 +77,7 @@ try
     Console.WriteLine($"pictures uploaded {feed.Uploaded - uploaded0}, detections {detections}, {feed.Detections.Count} with people ({feed.TwoPeople} with two), {delays.Count} received");
     Console.WriteLine($"upload -> joints at the receiver: median {median:F2} ms, p99 {Frames.Percentile(delays, 0.99):F2} ms, max {(delays.Count > 0 ? delays[^1] : double.NaN):F2} ms over {delays.Count} detections");
     Console.WriteLine($"frame phases (mean ms): update {phases.Update:F2}, render {phases.Render:F2}, end of frame {phases.EndOfFrame:F2} (detect {detectMs:F2} a detection; the rest render and read-back of the detector, JSON and send, overlay render), present {phases.Present:F2}{(paced ? " (with the wait for the frame's deadline)" : "")}");
-    Console.WriteLine($"{PictureFeed.Goal(fps, median, paced, host.FrameRate)}; pose library threads {library.Threads}");
+    Console.WriteLine($"{PictureFeed.Goal(fps, median, paced, host.FrameRate)}; pose library threads {(library.ChoosesThreads ? $"chosen by measurement, {library.Threads} at the end" : library.Threads)}");
     detector.Stop();
     renderer.Stop();
     cam.Stop();

@@ -20,7 +20,7 @@ var (paced, threads) = Usage.PaceAndThreads(args, """
     usage: Screen.Bench [--unpaced] [--threads N]   (the camera screen with two people in view, in the window host; run under xvfb-run -a)
     Prints fps, frame time by phase and the upload-to-receiver delay of the joints (median, p99). The window is paced as
     the app's and the camera delivers 30 pictures a second; --unpaced runs the loop unbounded with a new picture every
-    frame. The pose library takes the setting pose.threads (its default unless set), or N threads.
+    frame. The pose library takes the setting pose.threads (auto unless set), or N threads.
     """);
 
 var folder = Directory.CreateTempSubdirectory("pivra-screen-").FullName;
@@ -94,7 +94,7 @@ try
     Console.WriteLine($"pictures uploaded {uploaded}, detections {detections}, {feed.Detections.Count} with people ({feed.TwoPeople} with two), {delays.Count} matched at the receiver");
     Console.WriteLine($"upload -> joints at the receiver: median {median:F2} ms, p99 {Frames.Percentile(delays, 0.99):F2} ms, max {(delays.Count > 0 ? delays[^1] : double.NaN):F2} ms");
     Console.WriteLine($"frame time (ms): mean {totals.Average():F2}, median {Frames.Percentile(totals, 0.5):F2}, p99 {Frames.Percentile(totals, 0.99):F2}; by phase (mean): update {phases.Update:F2}, render {phases.Render:F2}, end of frame {phases.EndOfFrame:F2} (detector render, read-back, detect, send; overlay render), present {phases.Present:F2}{(paced ? " (with the wait for the frame's deadline)" : "")}");
-    Console.WriteLine($"{PictureFeed.Goal(fps, median, paced, host.FrameRate)}; pose library threads {(Pivra.Pose.SkeletonLibrary.Threads > 0 ? Pivra.Pose.SkeletonLibrary.Threads : "default")}; {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
+    Console.WriteLine($"{PictureFeed.Goal(fps, median, paced, host.FrameRate)}; pose library threads {(Pivra.Pose.SkeletonLibrary.Threads > 0 ? Pivra.Pose.SkeletonLibrary.Threads : $"chosen by measurement, {Pivra.Pose.SkeletonLibrary.ThreadsInUse} at the end")}; {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} at the end");
     if (screen is CamPanel open) open.Back();
     Context.NetClient.Stop();
     server.Release();

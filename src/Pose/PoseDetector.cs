@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Microsoft.ML.OnnxRuntime;
 
 namespace Pivra.Pose;
@@ -17,9 +18,13 @@ public sealed class PoseDetector : IDisposable
 
     private readonly PoseOptions options;
     private readonly FramePreprocessor preprocessor;
+    private readonly NetworksByThreads? sessions;
     // Index 0 for frames upright as given or upside down, 1 for frames turned a quarter either way.
-    private readonly PoseNetwork[] networks = [];
+    private PoseNetwork[] networks = [];
     private readonly MoveNetDecoder[] decoders = [];
+    // Set when the threads are chosen by measurement.
+    private ThreadCountRule? rule;
+    private ThreadChange? pending;
     private readonly PersonPose[] people = new PersonPose[MoveNetDecoder.Candidates];
     private readonly PoseTracker tracker;
     private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -33,7 +38,7 @@ public sealed class PoseDetector : IDisposable
         if (options.InputLongSide % 32 != 0 || options.InputLongSide < 128 || options.InputLongSide > Math.Max(options.FrameWidth, options.FrameHeight) / 2)
             throw new ArgumentOutOfRangeException(nameof(options), options.InputLongSide, "InputLongSide must be a multiple of 32 from 128 to half the frame's long side");
         this.options = options;
-        Threads = options.Threads > 0 ? options.Threads : DefaultThreads();
+        Threads = options.Threads > 0 ? options.Threads : StartThreads();
         preprocessor = new FramePreprocessor(options.FrameWidth, options.FrameHeight);
         tracker = new PoseTracker(options);
         for (var i = 0; i < people.Length; i++)
@@ -42,35 +47,51 @@ public sealed class PoseDetector : IDisposable
         LoadError = CheckModelFile(options.ModelPath);
         if (LoadError is null)
         {
+            var upright = NetworkShape.For(options.FrameWidth, options.FrameHeight, options.InputLongSide);
+            var turned = NetworkShape.For(options.FrameHeight, options.FrameWidth, options.InputLongSide);
+            sessions = new NetworksByThreads(options.ModelPath, upright, turned, options.Spinning);
             try
             {
-                using var weights = new PrePackedWeightsContainer();
-                networks = new PoseNetwork[2];
-                networks[0] = new PoseNetwork(options.ModelPath, NetworkShape.For(options.FrameWidth, options.FrameHeight, options.InputLongSide), Threads, options.Spinning, weights);
-                networks[1] = new PoseNetwork(options.ModelPath, NetworkShape.For(options.FrameHeight, options.FrameWidth, options.InputLongSide), Threads, options.Spinning, weights);
-                decoders = [new MoveNetDecoder(networks[0].Shape), new MoveNetDecoder(networks[1].Shape)];
-                foreach (var network in networks)
-                    FramePreprocessor.ClearPadding(network.Input);
+                networks = sessions.Get(Threads);
+                decoders = [new MoveNetDecoder(upright), new MoveNetDecoder(turned)];
                 for (var rotation = 0; rotation < 4; rotation++)
                     preprocessor.Prepare(networks[rotation & 1].Shape, rotation);
             }
             catch (OnnxRuntimeException e)
             {
-                foreach (var network in networks)
-                    network?.Dispose();
+                sessions.Dispose();
+                sessions = null;
                 networks = [];
                 LoadError = $"pose model {options.ModelPath} cannot be loaded ({FirstLine(e.Message)}); delete it and run {ModelFile.SetupCommand} to make it again";
             }
         }
         if (LoadError is not null)
+        {
             options.Log(LoadError);
+            return;
+        }
+        if (options.Threads == 0)
+        {
+            rule = new ThreadCountRule(Threads, MaxThreads(), options.DetectBudgetMs, () => clock.Elapsed);
+            options.Note(string.Create(CultureInfo.InvariantCulture,
+                $"pose threads auto: {Threads} to start, then the fewest (1 to {rule.Max}) whose median detect keeps the budget of {rule.BudgetMs:0.#} ms"));
+        }
     }
 
     /// <summary>Why the model could not be loaded, or null when it was.</summary>
     public string? LoadError { get; }
 
-    /// <summary>Threads ONNX Runtime uses per inference.</summary>
-    public int Threads { get; }
+    /// <summary>Threads ONNX Runtime uses per inference now; chosen by measurement when the options ask for 0.</summary>
+    public int Threads { get; private set; }
+
+    /// <summary>
+    /// Name of the thread that makes the sessions of a newly chosen count; ONNX Runtime's threads made there carry it
+    /// too (a new thread takes its maker's name), so a profile can tell them.
+    /// </summary>
+    public const string SessionThreadName = "pose sessions";
+
+    /// <summary>Whether the threads are chosen by measurement.</summary>
+    public bool ChoosesThreads => rule != null;
 
     /// <summary>
     /// The native contract: finds people in an RGBA8888 frame (<paramref name="stride"/> bytes a row) whose people
@@ -98,6 +119,7 @@ public sealed class PoseDetector : IDisposable
             return 0;
         }
 
+        var start = Stopwatch.GetTimestamp();
         var network = networks[orientation & 1];
         var decoder = decoders[orientation & 1];
         preprocessor.Fill(image, stride, orientation, network.Shape, network.Input);
@@ -107,6 +129,7 @@ public sealed class PoseDetector : IDisposable
             ToFrame(decoder.Rows.AsSpan(p * MoveNetDecoder.RowLength, MoveNetDecoder.RowLength), network.Shape, orientation, people[p]);
         tracker.Update(people, people.Length, clock.Elapsed.TotalSeconds);
         Write(ref result);
+        if (rule != null) ChooseThreads(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         return tracker.Count;
     }
 
@@ -117,17 +140,44 @@ public sealed class PoseDetector : IDisposable
     public void Reset() => tracker.Reset();
 
     /// <inheritdoc />
-    public void Dispose()
+    public void Dispose() => sessions?.Dispose();
+
+    // Detections are timed with the count in use only: while the sessions of a new count are being made, the old
+    // count goes on detecting and nothing is judged. The switch itself is the change of one reference.
+    private void ChooseThreads(double detectMs)
     {
-        foreach (var network in networks)
-            network.Dispose();
+        if (pending is not { } change)
+        {
+            if (rule!.Observe(detectMs) is not { } next) return;
+            pending = change = next;
+        }
+        PoseNetwork[]? ready;
+        TimeSpan madeIn;
+        try
+        {
+            ready = sessions!.Ready(change.To, Threads, out madeIn);
+        }
+        catch (OnnxRuntimeException e)
+        {
+            options.Log($"pose threads stay at {Threads}: the sessions for {change.To} cannot be made ({FirstLine(e.Message)})");
+            rule = null;
+            return;
+        }
+        if (ready == null) return;
+        networks = ready;
+        Threads = change.To;
+        pending = null;
+        options.Note(madeIn > TimeSpan.Zero
+            ? string.Create(CultureInfo.InvariantCulture, $"{change} (its sessions made in {madeIn.TotalMilliseconds:F0} ms beside the detections)")
+            : change.ToString());
     }
 
-    // Chosen from the cost benchmark (the whole road at a 30 fps camera, spinning in calls): the fewest threads whose
-    // median delay from camera frame to joints at the TV stays under 20 ms on the 15-core development machine, in its
-    // slow phases too. There three took 19.8-21.7 ms for 1.4-1.6 cores, four 17.1-19.0 ms for 1.6-1.75; in a normal
-    // phase two took 21-23 ms for 1.1 cores. One thread costs least (0.7 cores) but takes 21-23 ms for the detection alone.
-    private static int DefaultThreads() => Math.Min(4, Environment.ProcessorCount);
+    // Where the cost benchmark's road settled on the 15-core development machine in its normal phases: two threads
+    // kept the detection near 8-12 ms. The rule moves from there within a second or two.
+    private static int StartThreads() => Math.Min(2, Environment.ProcessorCount);
+
+    // As far as the detection benchmark's sweep goes; past that the cores are better left to the rest of the road.
+    private static int MaxThreads() => Math.Min(8, Environment.ProcessorCount);
 
     private static string? CheckModelFile(string path)
     {

@@ -15,8 +15,20 @@ public sealed class PoseOptions
     /// <summary>Long side of the model input, a multiple of 32; the short side is padded up to one.</summary>
     public int InputLongSide { get; set; } = 256;
 
-    /// <summary>Threads ONNX Runtime uses inside one inference; 0 picks four (no more than the cores), the fewest that keep the delay short.</summary>
+    /// <summary>
+    /// Threads ONNX Runtime uses inside one inference; 0 chooses them by measurement while detecting: the fewest whose
+    /// median detection keeps <see cref="DetectBudgetMs"/> (see <see cref="ThreadCountRule"/>).
+    /// </summary>
     public int Threads { get; set; }
+
+    /// <summary>
+    /// The median detection time chosen threads keep, in milliseconds. The camera road's median delay is to stay under
+    /// 20 ms at 60 rendered frames a second. Besides the detection the road takes 1.3-2.3 ms (the detector's render,
+    /// read-back and copy, the send and the receipt; the road and cost benchmarks), and up to 5.5 ms on a machine
+    /// loaded by other work, so 14 ms keeps the median under 20 ms there too. It is also what a frame of 16.7 ms holds
+    /// beside the rest of its work, so a frame with a detection keeps its deadline.
+    /// </summary>
+    public double DetectBudgetMs { get; set; } = 14;
 
     /// <summary>
     /// Whether ONNX Runtime's threads spin while they wait for work inside one call. They stop spinning when the call
@@ -48,4 +60,7 @@ public sealed class PoseOptions
 
     /// <summary>Where the detector reports a model it cannot load; standard error unless set.</summary>
     public Action<string> Log { get; set; } = message => Console.Error.WriteLine(message);
+
+    /// <summary>Where the detector reports the threads it chooses and each change; standard error unless set.</summary>
+    public Action<string> Note { get; set; } = message => Console.Error.WriteLine(message);
 }

@@ -12,13 +12,24 @@ public static class SkeletonLibrary
     /// </summary>
     public static Action<string> Log { get; set; } = message => Console.Error.WriteLine(message);
 
+    /// <summary>Where the threads chosen by measurement, and each change, are reported (standard error until set).</summary>
+    public static Action<string> Note { get; set; } = message => Console.Error.WriteLine(message);
+
     /// <summary>
-    /// Threads ONNX Runtime uses per inference, 0 for the library's default; read when the first <c>detect</c> makes
-    /// the detector. More threads give a shorter call for more CPU time a call.
+    /// Threads ONNX Runtime uses per inference, 0 to choose them by measurement (the default); read when the first
+    /// <c>detect</c> makes the detector. More threads give a shorter call for more CPU time a call.
     /// </summary>
     public static int Threads { get; set; }
 
-    private static readonly Lazy<PoseDetector> Shared = new(() => new PoseDetector(new PoseOptions { Log = message => Log!(message), Threads = Threads }));
+    /// <summary>The threads a detection uses now; 0 before the first <c>detect</c> has made the detector.</summary>
+    public static int ThreadsInUse => Shared.IsValueCreated ? Shared.Value.Threads : 0;
+
+    private static readonly Lazy<PoseDetector> Shared = new(() => new PoseDetector(new PoseOptions
+    {
+        Log = message => Log!(message),
+        Note = message => Note!(message),
+        Threads = Threads,
+    }));
 
     /// <summary>See <see cref="PoseDetector.Detect"/>; the human record is passed by reference and fully rewritten.</summary>
 #pragma warning disable IDE1006 // the native entry point's own name

@@ -13,16 +13,21 @@ public sealed class ResourceStats : IDisposable
 {
     private const double Megabyte = 1 << 20;
     private readonly TextWriter output;
+    private readonly Func<string>? more;
     private readonly Timer timer;
 
-    private ResourceStats(TextWriter output, TimeSpan interval)
+    private ResourceStats(TextWriter output, TimeSpan interval, Func<string>? more)
     {
         this.output = output;
+        this.more = more;
         timer = new Timer(_ => Print(), null, TimeSpan.Zero, interval);
     }
 
-    /// <summary>Prints a line now and then once every <paramref name="interval"/> until disposed.</summary>
-    public static ResourceStats Start(TextWriter output, TimeSpan interval) => new(output, interval);
+    /// <summary>
+    /// Prints a line now and then once every <paramref name="interval"/> until disposed; <paramref name="more"/> gives
+    /// the caller's own fields (" key=value" each) to end it with.
+    /// </summary>
+    public static ResourceStats Start(TextWriter output, TimeSpan interval, Func<string>? more = null) => new(output, interval, more);
 
     /// <summary>The line as it stands now.</summary>
     public static string Line()
@@ -48,7 +53,7 @@ public sealed class ResourceStats : IDisposable
     {
         try
         {
-            output.WriteLine(Line());
+            output.WriteLine(Line() + more?.Invoke());
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
         {

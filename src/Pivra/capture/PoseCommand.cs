@@ -29,7 +29,8 @@ internal static class PoseCommand
     private static int Run(string[] images, string? overlay, int rotation)
     {
         if (overlay != null && OutputCheck.Refuse("pivra pose", [.. images.Select((_, i) => OverlayPath(overlay, i))]) is { } refused) return refused;
-        using var detector = new PoseDetector(new PoseOptions { Smoothing = false });
+        // The threads it settles on are of no use to the JSON lines; only a model it cannot load is reported.
+        using var detector = new PoseDetector(new PoseOptions { Smoothing = false, Note = static _ => { } });
         if (detector.LoadError is not null)
             return 1;
         var failed = false;

@@ -70,13 +70,14 @@ public sealed class SkeletonDetecter
     /// <summary>
     /// The registry's detector: the active scene, the registry's camera, network and orientation, the pose library
     /// with the threads of the setting "pose.threads", which reports a model it cannot load as an error line of the
-    /// app's log (so the log file, the console and the cloud log all see it).
+    /// app's log (so the log file, the console and the cloud log all see it), and the threads it chooses as info lines.
     /// </summary>
     public SkeletonDetecter()
         : this(SceneGraph.Active, static () => Context.Cam, static () => Context.NetClient, static () => Context.Orientation,
             static () => Host.Current, SkeletonLibrary.detect)
     {
         SkeletonLibrary.Log = static message => Log.Error(message);
+        SkeletonLibrary.Note = static message => Log.Info(message);
         try
         {
             SkeletonLibrary.Threads = PoseSettings.Threads(DeviceSettings.Load());

@@ -4,11 +4,13 @@ using Pivra.Engine.Settings;
 
 namespace Pivra.Tests.Capture;
 
-/// <summary>The pose library's thread count from the app's settings, and what a bad value gives.</summary>
+/// <summary>The pose library's thread count from the app's settings (0 for auto), and what a bad value gives.</summary>
 [Collection(MainThreadCollection.Name)]
 public sealed class PoseSettingsTests
 {
     [Theory]
+    [InlineData("auto", 0, false)]
+    [InlineData(" AUTO ", 0, false)]
     [InlineData("0", 0, false)]
     [InlineData("3", 3, false)]
     [InlineData(" 8 ", 8, false)]
@@ -18,6 +20,7 @@ public sealed class PoseSettingsTests
     [InlineData("-1", 0, true)]
     [InlineData("two", 0, true)]
     [InlineData("2.5", 0, true)]
+    [InlineData("automatic", 0, true)]
     public void A_value_gives_its_thread_count_and_a_bad_one_the_default_with_a_warning(string value, int expected, bool warned)
     {
         using var log = new LogCapture();
@@ -28,10 +31,10 @@ public sealed class PoseSettingsTests
     }
 
     [Fact]
-    public void The_shipped_settings_keep_the_library_default()
+    public void The_shipped_settings_leave_the_threads_to_measurement()
     {
         var shipped = BuildSettings.Load(DeviceSettings.File, environmentPrefix: "PIVRA_TEST_UNSET_");
-        Assert.True(shipped.Has(PoseSettings.ThreadsKey));
+        Assert.Equal(PoseSettings.Auto, shipped.GetString(PoseSettings.ThreadsKey));
         Assert.Equal(0, PoseSettings.Threads(shipped));
     }
 }
