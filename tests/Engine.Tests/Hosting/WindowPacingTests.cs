@@ -29,13 +29,15 @@ public sealed class WindowPacingTests
     public void A_paced_window_runs_no_faster_than_its_rate()
     {
         using var host = new WindowHost(new WindowHostOptions { Audio = false, TargetFps = 60, VSync = false, Width = 64, Height = 64 });
-        host.RunFrame(0);
 
+        // The deadlines run from the window's opening, and the frames after a first one that overran its period (on a
+        // loaded machine) make that up; so the clock starts before the first frame.
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        host.RunFrame(0);
         for (var i = 0; i < 30; i++)
             host.RunFrame(1 / 60.0);
 
-        // 30 deadlines 1/60 s apart; sleeps of whole milliseconds may wake up to 1 ms early on the last one.
-        Assert.True(clock.Elapsed.TotalSeconds >= 0.49, $"30 frames at 60 a second took {clock.Elapsed.TotalMilliseconds:F0} ms");
+        // 31 deadlines 1/60 s apart (516.7 ms); sleeps of whole milliseconds may wake up to 1 ms early on the last one.
+        Assert.True(clock.Elapsed.TotalSeconds >= 0.51, $"31 frames at 60 a second took {clock.Elapsed.TotalMilliseconds:F0} ms");
     }
 }

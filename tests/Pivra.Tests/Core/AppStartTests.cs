@@ -60,6 +60,7 @@ public sealed class AppStartTests
     {
         var host = TestApp.Host;
         var saved = Context.Orientation.value;
+        var dialogsBefore = Context.Panel.CreateList.OfType<AlertPanel>().ToList();
         var disconnects = new List<NetProtType>();
         Callback<NetProtType> onDisconnect = disconnects.Add;
         Context.Msg.Add(nameof(NetEvent.DisConnect), onDisconnect);
@@ -87,6 +88,8 @@ public sealed class AppStartTests
         {
             Context.Msg.Remove(nameof(NetEvent.DisConnect), onDisconnect);
             Context.Orientation.value = saved;
+            // The disconnect brings the main screen's dialog up on the app that later tests share.
+            foreach (var dialog in Context.Panel.CreateList.OfType<AlertPanel>().Except(dialogsBefore).ToList()) Context.Panel.Destroy(dialog);
         }
     }
 

@@ -59,7 +59,8 @@ public sealed class NetClientTests : IDisposable
         Assert.True(Wait.Until(() => udp.Server == null));
         Assert.Empty(events); // reported on the transport's thread, not yet delivered
 
-        loop.Host.Step();
+        // The transport hands the event over just after it ends the link, so it may come a frame or more later.
+        Assert.True(loop.StepUntil(() => events.Count > 0));
         Assert.Equal([("ConnectTimeOut", NetProtType.UDP, true, 0)], events);
         Assert.Equal(1, log.Count(LogLevel.Warning, "udp connect time out callback 127.0.0.2"));
         loop.Host.Step(5);

@@ -87,20 +87,19 @@ public sealed class TCPClientTests : IDisposable
     public void A_connect_made_between_the_time_out_callback_and_its_disconnect_stays()
     {
         using var second = new TcpPeer();
-        using var reconnected = new ManualResetEventSlim();
+        using var connected = new ManualResetEventSlim();
         // While the update thread reports the time-out, the main thread already connects to another TV.
         calls.During["timeout"] = () =>
         {
             tcp.DisConnect();
             Connect(second.Port);
-            reconnected.Set();
+            connected.Set();
         };
         Connect(tv.Port);
         clock.Advance(8.01);
-        // The time-out is recorded before the reconnect runs, which a loaded machine can take a while over.
-        Assert.True(reconnected.Wait(TimeSpan.FromSeconds(10)));
+        // The time-out is counted before that connect is made, which on a loaded machine can take a while.
+        Assert.True(connected.Wait(TimeSpan.FromSeconds(5)));
         Assert.Equal(["tcp update"], calls.ThreadsOf("timeout"));
-        // Room for a faulty update loop to end the new connection after its callback.
         Thread.Sleep(30);
         Assert.True(tcp.Running);
         second.Write("TV");

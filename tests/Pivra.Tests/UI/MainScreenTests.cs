@@ -9,6 +9,7 @@ using Pivra.Engine.Input;
 using Pivra.Engine.Timing;
 using Pivra.Net;
 using Pivra.Telemetry;
+using Pivra.Tests.Net;
 using Pivra.UI;
 
 namespace Pivra.Tests.UI;
@@ -161,7 +162,12 @@ public sealed class MainScreenTests
         }
         Assert.Equal(4, rig.Screen.step);
         Assert.NotNull(rig.Screen.quitTask);
-        Assert.True(rig.App.Host.StepUntil(() => rig.Screen.quitTask == null, 300));
+        // The quit waits for the transport's thread to stop, so the wait is bounded in time, not in frames.
+        Assert.True(Wait.Until(() =>
+        {
+            rig.App.Host.Step();
+            return rig.Screen.quitTask == null;
+        }), "the quit did not end");
         Assert.False(Context.NetClient.Running);
         // Off Android the engine ends the run with code 0; on Android the activity finishes and the process exits.
         if (android) Assert.Equal(["finish", "exit 0"], rig.Phone!.Calls.Where(c => c is "finish" or "exit 0"));
