@@ -9,7 +9,6 @@ using Pivra.Engine.Input;
 using Pivra.Engine.Timing;
 using Pivra.Net;
 using Pivra.Telemetry;
-using Pivra.Tests.Net;
 using Pivra.UI;
 
 namespace Pivra.Tests.UI;
