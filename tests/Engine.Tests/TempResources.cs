@@ -3,13 +3,12 @@ using EngineResources = Pivra.Engine.Resources.Resources;
 
 namespace Pivra.Engine.Tests;
 
-/// <summary>A throw-away resources folder that the engine loads from during one test.</summary>
+/// <summary>A throw-away resources folder that the test's host loads from (make the host first: the folder is its setting).</summary>
 internal sealed class TempResources : IDisposable
 {
     public TempResources()
     {
         Root = Directory.CreateTempSubdirectory("pivra-res-").FullName;
-        EngineResources.Reset();
         EngineResources.Root = Root;
     }
 
@@ -28,9 +27,5 @@ internal sealed class TempResources : IDisposable
     public TempResources Png(string relativePath, int w, int h, (byte, byte, byte, byte) color) =>
         File(relativePath, TestPng.Encode(w, h, (_, _) => color));
 
-    public void Dispose()
-    {
-        EngineResources.Reset();
-        Directory.Delete(Root, recursive: true);
-    }
+    public void Dispose() => Directory.Delete(Root, recursive: true);
 }

@@ -5,9 +5,9 @@ using Pivra.Engine.Scene;
 namespace Pivra.Tests;
 
 /// <summary>
-/// A headless host whose scene carries the frame loop, with the log captured. Work left in the static queues by
-/// earlier tests is drained by one frame before the test starts. Disposing fails the test on any error line
-/// the test did not expect.
+/// A headless host whose scene carries the frame loop, with the log captured. Work left in the frame loop's queues
+/// (the app's, which outlive a host) by earlier tests is drained by one frame before the test starts. Disposing fails
+/// the test on any error line the test did not expect.
 /// </summary>
 public sealed class FrameLoopHost : IDisposable
 {

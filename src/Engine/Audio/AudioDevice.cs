@@ -1,3 +1,5 @@
+using Pivra.Engine.Hosting;
+
 namespace Pivra.Engine.Audio;
 
 /// <summary>
@@ -10,7 +12,12 @@ internal abstract class AudioDevice : IDisposable
 
     private readonly List<AudioClip> loaded = [];
 
-    public static AudioDevice? Current { get; protected set; }
+    /// <summary>The running host's sound output.</summary>
+    public static AudioDevice? Current
+    {
+        get => EngineState.Current.Audio;
+        protected set => EngineState.Current.Audio = value;
+    }
 
     /// <summary>Clips that have a device sound now.</summary>
     public int LoadedClips => loaded.Count;

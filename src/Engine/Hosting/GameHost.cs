@@ -6,9 +6,7 @@ using Pivra.Engine.Input;
 using Pivra.Engine.Rendering;
 using Pivra.Engine.Scene;
 using Pivra.Engine.Settings;
-using Pivra.Engine.Timing;
 using Pivra.Engine.UI;
-using Pivra.Engine.Web;
 using InputState = Pivra.Engine.Input.Input;
 using SceneGraph = Pivra.Engine.Scene.Scene;
 
@@ -30,7 +28,8 @@ namespace Pivra.Engine.Hosting;
 /// <item>routines waiting for the end of the frame (they may read render targets back);</item>
 /// <item>present.</item>
 /// </list>
-/// Subclasses supply the side effects (input, drawing, presenting) and the clock.
+/// Subclasses supply the side effects (input, drawing, presenting) and the clock. Each host owns an
+/// <see cref="EngineState"/>, built with it; during its frames the engine's static entry points read that state.
 /// </summary>
 public abstract class GameHost : IDisposable
 {
@@ -43,25 +42,22 @@ public abstract class GameHost : IDisposable
     private bool hasFocus = true;
     private bool minimised;
 
-    /// <summary>Makes a host driving a fresh scene, which becomes <see cref="SceneGraph.Active"/>.</summary>
+    /// <summary>Makes a host with a fresh engine state (a fresh scene, which becomes <see cref="SceneGraph.Active"/>).</summary>
     protected GameHost()
     {
         Log.BindMainThread();
-        GameTime.Reset();
-        InputState.Reset();
-        Canvas.ForgetAll();
-        Camera.ForgetAll();
-        Gui.Forget();
-        Scene = new SceneGraph();
-        SceneGraph.Active = Scene;
-        Current = this;
+        State = new EngineState { Host = this };
+        EngineState.Current = State;
     }
 
-    /// <summary>The host running now (the last one made).</summary>
-    public static GameHost? Current { get; private set; }
+    /// <summary>The host running now: the one running a frame, else the last one made.</summary>
+    public static GameHost? Current => EngineState.Current.Host;
 
     /// <summary>The scene this host drives.</summary>
-    public SceneGraph Scene { get; }
+    public SceneGraph Scene => State.Scene;
+
+    /// <summary>This host's engine state; the engine's static entry points read it while this host runs.</summary>
+    internal EngineState State { get; }
 
     private volatile bool quitRequested;
     private volatile int exitCode;
@@ -86,14 +82,17 @@ public abstract class GameHost : IDisposable
     }
 
     /// <summary>Runs one frame that covers the given seconds of real time.</summary>
-    public void RunFrame(double realSeconds)
+    public void RunFrame(double realSeconds) => RunInState(() => RunFrameInState(realSeconds));
+
+    private void RunFrameInState(double realSeconds)
     {
-        float dt = GameTime.Paused ? 0f : (float)Math.Min(realSeconds, MaxFrameSeconds);
-        GameTime.RealTime += realSeconds;
-        GameTime.Time += dt;
-        GameTime.DeltaTime = dt;
+        var clock = State.Clock;
+        float dt = clock.Paused ? 0f : (float)Math.Min(realSeconds, MaxFrameSeconds);
+        clock.RealTime += realSeconds;
+        clock.Time += dt;
+        clock.DeltaTime = dt;
         // Counted at the start so a wait begun between frames ends in the very next one.
-        GameTime.FrameCount++;
+        clock.FrameCount++;
 
         long t0 = Stopwatch.GetTimestamp();
         InputState.NewFrame();
@@ -106,13 +105,13 @@ public abstract class GameHost : IDisposable
         Scene.RunStarts();
 
         fixedAccumulator += dt;
-        while (fixedAccumulator >= GameTime.FixedDeltaTime)
+        while (fixedAccumulator >= clock.FixedDeltaTime)
         {
-            fixedAccumulator -= GameTime.FixedDeltaTime;
+            fixedAccumulator -= clock.FixedDeltaTime;
             CallEach(static c => c.FixedUpdate());
         }
 
-        WebRequest.DeliverPending();
+        State.WebQueue.DeliverPending(static e => e.Request.Deliver(e));
         CallEach(static c => c.Update());
         Scene.Routines.RunFramePhase();
         CallEach(static c => c.LateUpdate());
@@ -128,13 +127,13 @@ public abstract class GameHost : IDisposable
     }
 
     /// <summary>Tells every component that focus was gained (true) or lost (false).</summary>
-    public void SetFocus(bool hasFocus) => CallEach(c => c.OnApplicationFocus(hasFocus));
+    public void SetFocus(bool hasFocus) => RunInState(() => CallEach(c => c.OnApplicationFocus(hasFocus)));
 
     /// <summary>Pauses or resumes the game clock and tells every component.</summary>
     public void SetPaused(bool paused)
     {
-        GameTime.Paused = paused;
-        CallEach(c => c.OnApplicationPause(paused));
+        State.Clock.Paused = paused;
+        RunInState(() => CallEach(c => c.OnApplicationPause(paused)));
     }
 
     /// <summary>
@@ -160,7 +159,7 @@ public abstract class GameHost : IDisposable
     {
         if (quitRaised) return;
         quitRaised = true;
-        CallEach(static c => c.OnApplicationQuit());
+        RunInState(() => CallEach(static c => c.OnApplicationQuit()));
         Preferences.SaveIfChanged();
     }
 
@@ -237,8 +236,23 @@ public abstract class GameHost : IDisposable
     /// <inheritdoc />
     public virtual void Dispose()
     {
-        if (Current == this) Current = null;
+        State.Host = null;
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Runs the call with this host's state as the one the engine's static entry points read, then puts back the one before.</summary>
+    private void RunInState(Action call)
+    {
+        var outer = EngineState.Current;
+        EngineState.Current = State;
+        try
+        {
+            call();
+        }
+        finally
+        {
+            EngineState.Current = outer;
+        }
     }
 
     private void RunGuiPass()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pivra.Engine.Hosting;
 using Pivra.Engine.Rendering;
 using Pivra.Engine.Scene;
 using InputState = Pivra.Engine.Input.Input;
@@ -17,24 +18,37 @@ public static class Gui
 {
     private const float LabelPadding = 2;
 
-    private static readonly GuiPainter painter = new();
-    private static readonly Stack<GuiNode> containers = new();
-    private static List<GuiItem> items = [], finishedItems = [];
-    private static Dictionary<(int Window, int Control), Rect> rects = [], finishedRects = [];
-    private static Dictionary<(int Window, int Control), float> scrollLimits = [], finishedScrollLimits = [];
-    private static Dictionary<(int Window, int Control), (Rect Track, float Thumb)> scrollBars = [], finishedScrollBars = [];
-    private static (int Window, int Control)? draggedBar;
-    private static float barDragStart, barDragOffset;
-    private static List<(int Id, Rect Rect, string Title)> windows = [], finishedWindows = [];
-    private static GuiNode? window;
-    private static int windowId, nextControl;
-    private static (int Window, int Control)? active;
-    private static int? draggedWindow;
-    private static Vector2 dragLast;
-    private static bool inPass;
+    // The pass's state lives in the running host's context; these name its parts.
+    private static GuiContext Context => EngineState.Current.Gui;
+    private static GuiPainter painter => Context.Painter;
+    private static Stack<GuiNode> containers => Context.Containers;
+    private static ref List<GuiItem> items => ref Context.Items;
+    private static ref List<GuiItem> finishedItems => ref Context.FinishedItems;
+    private static ref Dictionary<(int Window, int Control), Rect> rects => ref Context.Rects;
+    private static ref Dictionary<(int Window, int Control), Rect> finishedRects => ref Context.FinishedRects;
+    private static ref Dictionary<(int Window, int Control), float> scrollLimits => ref Context.ScrollLimits;
+    private static ref Dictionary<(int Window, int Control), float> finishedScrollLimits => ref Context.FinishedScrollLimits;
+    private static ref Dictionary<(int Window, int Control), (Rect Track, float Thumb)> scrollBars => ref Context.ScrollBars;
+    private static ref Dictionary<(int Window, int Control), (Rect Track, float Thumb)> finishedScrollBars => ref Context.FinishedScrollBars;
+    private static ref (int Window, int Control)? draggedBar => ref Context.DraggedBar;
+    private static ref float barDragStart => ref Context.BarDragStart;
+    private static ref float barDragOffset => ref Context.BarDragOffset;
+    private static ref List<(int Id, Rect Rect, string Title)> windows => ref Context.Windows;
+    private static ref List<(int Id, Rect Rect, string Title)> finishedWindows => ref Context.FinishedWindows;
+    private static ref GuiNode? window => ref Context.Window;
+    private static ref int windowId => ref Context.WindowId;
+    private static ref int nextControl => ref Context.NextControl;
+    private static ref (int Window, int Control)? active => ref Context.Active;
+    private static ref int? draggedWindow => ref Context.DraggedWindow;
+    private static ref Vector2 dragLast => ref Context.DragLast;
+    private static ref bool inPass => ref Context.InPass;
 
     /// <summary>Colour of the text of the controls made from now on; white at the start of every pass.</summary>
-    public static Color Color { get; set; } = Color.White;
+    public static Color Color
+    {
+        get => Context.Color;
+        set => Context.Color = value;
+    }
 
     /// <summary>Height of a row of buttons, toggles and boxes.</summary>
     public static float RowHeight => GuiSkin.RowHeight;
@@ -204,19 +218,6 @@ public static class Gui
         if (!InputState.GetPointer()) draggedBar = null;
         (windows, finishedWindows) = (finishedWindows, windows);
         if (!InputState.GetPointer()) active = null;
-    }
-
-    /// <summary>Forgets every pass so far (a new host: its first frame must not answer to another host's windows).</summary>
-    internal static void Forget()
-    {
-        finishedItems.Clear();
-        finishedRects.Clear();
-        finishedScrollLimits.Clear();
-        finishedScrollBars.Clear();
-        finishedWindows.Clear();
-        active = null;
-        draggedWindow = null;
-        draggedBar = null;
     }
 
     /// <summary>True when a window of the last pass lies under the point, so the screen canvases leave it alone.</summary>

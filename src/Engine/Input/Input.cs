@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pivra.Engine.Hosting;
 
 namespace Pivra.Engine.Input;
 
@@ -9,16 +10,28 @@ namespace Pivra.Engine.Input;
 /// </summary>
 public static class Input
 {
-    private static readonly HashSet<Key> held = [];
-    private static readonly HashSet<Key> pressed = [];
-    private static readonly HashSet<Key> released = [];
-    private static bool pointerHeld, pointerPressed, pointerReleased;
+    // The running host's input; these name its parts.
+    private static FrameInput State => EngineState.Current.Input;
+    private static HashSet<Key> held => State.Held;
+    private static HashSet<Key> pressed => State.Pressed;
+    private static HashSet<Key> released => State.Released;
+    private static ref bool pointerHeld => ref State.PointerHeld;
+    private static ref bool pointerPressed => ref State.PointerPressed;
+    private static ref bool pointerReleased => ref State.PointerReleased;
 
     /// <summary>Pointer position in window pixels (origin top-left, y down).</summary>
-    public static Vector2 PointerPosition { get; private set; }
+    public static Vector2 PointerPosition
+    {
+        get => State.PointerPosition;
+        private set => State.PointerPosition = value;
+    }
 
     /// <summary>Mouse-wheel movement this frame (y positive = scroll up).</summary>
-    public static Vector2 ScrollDelta { get; private set; }
+    public static Vector2 ScrollDelta
+    {
+        get => State.ScrollDelta;
+        private set => State.ScrollDelta = value;
+    }
 
     /// <summary>True while the key is held.</summary>
     public static bool GetKey(Key key) => held.Contains(key);
@@ -45,15 +58,6 @@ public static class Input
         released.Clear();
         pointerPressed = pointerReleased = false;
         ScrollDelta = Vector2.Zero;
-    }
-
-    /// <summary>Clears everything (a new host).</summary>
-    internal static void Reset()
-    {
-        NewFrame();
-        held.Clear();
-        pointerHeld = false;
-        PointerPosition = Vector2.Zero;
     }
 
     /// <summary>

@@ -13,7 +13,6 @@ namespace Pivra.Engine.Rendering;
 /// </summary>
 public sealed class Camera : Component
 {
-    private static readonly List<Camera> enabledCameras = [];
     private readonly List<long> drawnContents = [];
     private DrawList drawList = new();
     private DrawList drawn = new();
@@ -79,17 +78,14 @@ public sealed class Camera : Component
     /// <summary>Renders every enabled camera of the scene in depth order.</summary>
     internal static void RenderAll(Scene.Scene scene)
     {
-        if (GraphicsDevice.Current == null || enabledCameras.Count == 0) return;
-        foreach (var camera in enabledCameras.Where(c => c.SceneObject.Scene == scene && c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList())
+        if (GraphicsDevice.Current == null || scene.Cameras.Count == 0) return;
+        foreach (var camera in scene.Cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList())
             camera.Render();
     }
 
-    /// <summary>Forgets cameras of earlier hosts' scenes.</summary>
-    internal static void ForgetAll() => enabledCameras.Clear();
+    /// <inheritdoc />
+    protected internal override void OnEnable() => SceneObject.Scene.Cameras.Add(this);
 
     /// <inheritdoc />
-    protected internal override void OnEnable() => enabledCameras.Add(this);
-
-    /// <inheritdoc />
-    protected internal override void OnDisable() => enabledCameras.Remove(this);
+    protected internal override void OnDisable() => SceneObject.Scene.Cameras.Remove(this);
 }

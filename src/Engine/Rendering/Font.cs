@@ -1,3 +1,4 @@
+using Pivra.Engine.Hosting;
 using Pivra.Engine.Scene;
 
 namespace Pivra.Engine.Rendering;
@@ -21,8 +22,6 @@ public sealed class Font
 
     private const int PageSize = 1024;
     private const int Padding = 1;
-
-    private static Font? defaultFont;
 
     private readonly Dictionary<(int Size, int Codepoint), FontGlyph> glyphs = [];
     private readonly List<Texture2D> pages = [];
@@ -50,8 +49,8 @@ public sealed class Font
     /// <summary>The font texts use unless given another: DejaVu Sans with Droid Sans Fallback for CJK. Settable.</summary>
     public static Font Default
     {
-        get => defaultFont ??= new Font(File.Exists(DejaVuSansPath) ? DejaVuSansPath : DroidFallbackPath, DroidFallbackPath);
-        set => defaultFont = value;
+        get => EngineState.Current.DefaultFont ??= new Font(File.Exists(DejaVuSansPath) ? DejaVuSansPath : DroidFallbackPath, DroidFallbackPath);
+        set => EngineState.Current.DefaultFont = value;
     }
 
     /// <summary>Atlas pages made so far.</summary>

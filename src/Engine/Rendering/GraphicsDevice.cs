@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Pivra.Engine.Hosting;
 
 namespace Pivra.Engine.Rendering;
 
@@ -8,17 +9,25 @@ namespace Pivra.Engine.Rendering;
 /// </summary>
 internal abstract class GraphicsDevice : IDisposable
 {
-    private static readonly ConcurrentQueue<Texture> released = new();
+    private readonly ConcurrentQueue<Texture> released = new();
 
-    public static GraphicsDevice? Current { get; protected set; }
+    /// <summary>The running host's device.</summary>
+    public static GraphicsDevice? Current
+    {
+        get => EngineState.Current.Graphics;
+        protected set => EngineState.Current.Graphics = value;
+    }
 
     /// <summary>Raster source for fonts; null when the device cannot rasterise.</summary>
     public abstract IGlyphRasterizer Rasterizer { get; }
 
-    /// <summary>Queues the GPU copy of a disposed texture for freeing (any thread).</summary>
+    /// <summary>
+    /// Queues the GPU copy of a disposed texture for freeing by the running host's device (any thread). Without one,
+    /// the device that made the copy is gone, and the copy with it.
+    /// </summary>
     public static void ReleaseLater(Texture texture)
     {
-        if (texture.DeviceData != null) released.Enqueue(texture);
+        if (texture.DeviceData != null) Current?.released.Enqueue(texture);
     }
 
     /// <summary>Plays a draw list into a target (null = the window), first clearing it when a colour is given.</summary>

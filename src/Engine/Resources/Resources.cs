@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Pivra.Engine.Audio;
+using Pivra.Engine.Hosting;
 using Pivra.Engine.Rendering;
 
 namespace Pivra.Engine.Resources;
@@ -8,7 +9,8 @@ namespace Pivra.Engine.Resources;
 /// <summary>
 /// Loads assets by resource path ("Sprites/UI/img_link", no extension) from the resources folder beside the app:
 /// sprites and textures (.png, with an optional "name.sprite.json" giving a nine-slice "border" [left, bottom, right, top]),
-/// sound clips (.wav), text assets (.json, .txt or .bytes) and templates (.json). A path is loaded once and shared.
+/// sound clips (.wav), text assets (.json, .txt or .bytes) and templates (.json). A path is loaded once and shared; each
+/// host has its own cache and folder setting, and these calls work on those of the running host.
 /// <para>
 /// Reference counting: components that show an asset (image, raw image, audio source) hold it while they show it;
 /// code that keeps an asset in a field calls <see cref="Retain"/> and later <see cref="Release"/>. A loaded asset nobody
@@ -19,23 +21,16 @@ namespace Pivra.Engine.Resources;
 /// </summary>
 public static class Resources
 {
-    private sealed class Entry(string key, object asset)
-    {
-        public string Key { get; } = key;
-        public object Asset { get; } = asset;
-        public int References { get; set; }
-        public object? Holds { get; init; }
-    }
-
-    private static readonly Dictionary<string, Entry> byKey = [];
-    private static readonly Dictionary<object, Entry> byAsset = new(ReferenceEqualityComparer.Instance);
-    private static string? root;
+    // The running host's cache; these name its parts.
+    private static AssetCache Cache => EngineState.Current.Assets;
+    private static Dictionary<string, AssetEntry> byKey => Cache.ByKey;
+    private static Dictionary<object, AssetEntry> byAsset => Cache.ByAsset;
 
     /// <summary>The resources folder; "Resources" beside the app binary unless set.</summary>
     public static string Root
     {
-        get => root ??= Path.Combine(AppContext.BaseDirectory, "Resources");
-        set => root = value;
+        get => Cache.Root ??= Path.Combine(AppContext.BaseDirectory, "Resources");
+        set => Cache.Root = value;
     }
 
     /// <summary>Number of assets now loaded.</summary>
@@ -96,14 +91,6 @@ public static class Resources
         }
     }
 
-    /// <summary>Forgets every asset (a new host or test); textures are disposed.</summary>
-    internal static void Reset()
-    {
-        foreach (var e in byKey.Values) Free(e.Asset);
-        byKey.Clear();
-        byAsset.Clear();
-    }
-
     // A texture's pixels and GPU copy, a clip's samples and device sound.
     private static void Free(object asset)
     {
@@ -111,7 +98,7 @@ public static class Resources
         else if (asset is AudioClip c) c.Unload();
     }
 
-    private static Entry Create<T>(string key, string path) where T : class
+    private static AssetEntry Create<T>(string key, string path) where T : class
     {
         var file = FindFile(path, Extensions(typeof(T)))
             ?? throw new FileNotFoundException($"No {typeof(T).Name} at resource path \"{path}\" (under {Root}).", path);
@@ -122,7 +109,7 @@ public static class Resources
                 var texture = Load<Texture2D>(path);
                 Retain(texture);
                 var sprite = new Sprite(texture, null, ReadBorder(file)) { Path = path };
-                return new Entry(key, sprite) { Holds = texture };
+                return new AssetEntry(key, sprite) { Holds = texture };
             }
             byte[] bytes = File.ReadAllBytes(file);
             object asset = typeof(T).Name switch
@@ -133,7 +120,7 @@ public static class Resources
                 nameof(Template) => new Template(path, JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip })),
                 _ => throw new NotSupportedException($"Assets of type {typeof(T).Name} are not loaded by path."),
             };
-            return new Entry(key, asset);
+            return new AssetEntry(key, asset);
         }
         catch (Exception e) when (e is InvalidDataException or JsonException or IOException)
         {

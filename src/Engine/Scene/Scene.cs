@@ -1,5 +1,8 @@
 using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Hosting;
+using Pivra.Engine.Rendering;
 using Pivra.Engine.Routines;
+using Pivra.Engine.UI;
 
 namespace Pivra.Engine.Scene;
 
@@ -13,8 +16,14 @@ public sealed class Scene
 
     internal List<SceneObject> RootList { get; } = [];
 
+    /// <summary>Enabled cameras of this scene, in the order they were enabled.</summary>
+    internal List<Camera> Cameras { get; } = [];
+
+    /// <summary>Enabled canvases of this scene, in the order they were enabled.</summary>
+    internal List<Canvas> Canvases { get; } = [];
+
     /// <summary>The scene the running host drives; app code finds objects through it.</summary>
-    public static Scene Active { get; internal set; } = new();
+    public static Scene Active => EngineState.Current.Scene;
 
     /// <summary>The routines hosted by this scene's components.</summary>
     public RoutineScheduler Routines { get; } = new();

@@ -1,3 +1,5 @@
+using Pivra.Engine.Hosting;
+
 namespace Pivra.Engine.Timing;
 
 /// <summary>
@@ -6,30 +8,27 @@ namespace Pivra.Engine.Timing;
 /// </summary>
 public static class GameTime
 {
+    private static GameClock Clock => EngineState.Current.Clock;
+
     /// <summary>Seconds of game time since start-up (stops while paused).</summary>
-    public static double Time { get; internal set; }
+    public static double Time => Clock.Time;
 
     /// <summary>Seconds of real time since start-up.</summary>
-    public static double RealTime { get; internal set; }
+    public static double RealTime => Clock.RealTime;
 
     /// <summary>Game seconds the current frame covers.</summary>
-    public static float DeltaTime { get; internal set; }
+    public static float DeltaTime => Clock.DeltaTime;
 
     /// <summary>Length of one fixed step in game seconds.</summary>
-    public static float FixedDeltaTime { get; set; } = 0.02f;
+    public static float FixedDeltaTime
+    {
+        get => Clock.FixedDeltaTime;
+        set => Clock.FixedDeltaTime = value;
+    }
 
     /// <summary>Number of the frame running now (1 for the first); between frames, that of the last one run.</summary>
-    public static long FrameCount { get; internal set; }
+    public static long FrameCount => Clock.FrameCount;
 
     /// <summary>True while the app is paused.</summary>
-    public static bool Paused { get; internal set; }
-
-    internal static void Reset()
-    {
-        Time = 0;
-        RealTime = 0;
-        DeltaTime = 0;
-        FrameCount = 0;
-        Paused = false;
-    }
+    public static bool Paused => Clock.Paused;
 }

@@ -12,7 +12,6 @@ namespace Pivra.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private static readonly List<Canvas> enabledCanvases = [];
     private Vector2? targetSize;
 
     /// <summary>The layout size the UI is designed for.</summary>
@@ -84,9 +83,9 @@ public sealed class Canvas : Component
     internal static List<Canvas> RootCanvases(Scene.Scene scene, CanvasRenderMode mode)
     {
         var list = new List<Canvas>();
-        foreach (var c in enabledCanvases)
+        foreach (var c in scene.Canvases)
         {
-            if (c.SceneObject.Scene != scene || c.RenderMode != mode || !c.IsActiveAndEnabled || !c.IsRoot) continue;
+            if (c.RenderMode != mode || !c.IsActiveAndEnabled || !c.IsRoot) continue;
             // Insertion keeps equal orders in the order the canvases were enabled.
             int at = list.Count;
             while (at > 0 && list[at - 1].SortOrder > c.SortOrder) at--;
@@ -94,9 +93,6 @@ public sealed class Canvas : Component
         }
         return list;
     }
-
-    /// <summary>Forgets canvases of earlier hosts' scenes.</summary>
-    internal static void ForgetAll() => enabledCanvases.Clear();
 
     /// <summary>Sets the target size for a camera render (null = the screen) and resizes the root rectangle.</summary>
     internal void SetTarget(Vector2? size)
@@ -114,17 +110,17 @@ public sealed class Canvas : Component
     /// <inheritdoc />
     protected internal override void OnEnable()
     {
-        enabledCanvases.Add(this);
+        SceneObject.Scene.Canvases.Add(this);
         Refresh();
     }
 
     /// <inheritdoc />
-    protected internal override void OnDisable() => enabledCanvases.Remove(this);
+    protected internal override void OnDisable() => SceneObject.Scene.Canvases.Remove(this);
 
     /// <inheritdoc />
     protected internal override void OnDestroy()
     {
-        enabledCanvases.Remove(this);
+        SceneObject.Scene.Canvases.Remove(this);
         Transform.DriveSize(null);
     }
 }

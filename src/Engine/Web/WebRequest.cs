@@ -32,8 +32,6 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     public const int MaxChunksInFlight = 128;
 
     private static readonly Lazy<HttpClient> sharedClient = new(() => MakeClient(null));
-    // One queue for every request keeps each request's steps in the order its worker made them.
-    private static readonly MainThreadQueue<WebEvent> steps = new();
     private static int activeCount;
 
     private readonly List<KeyValuePair<string, string>> requestHeaders = [];
@@ -41,6 +39,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private readonly SemaphoreSlim chunkSlots = new(MaxChunksInFlight, MaxChunksInFlight);
     private Dictionary<string, string> responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private volatile bool abandoned;
+    private MainThreadQueue<WebEvent>? queue;
     private bool sent;
     private bool completing;
 
@@ -111,7 +110,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     /// Blocks the calling loop until a request has something for the main thread (or a worker ended), at most the
     /// given time; true when woken. Lets a loop without display pacing run frames exactly when data arrives.
     /// </summary>
-    public static bool WaitForEvents(TimeSpan timeout) => steps.Wait(timeout);
+    public static bool WaitForEvents(TimeSpan timeout) => EngineState.Current.WebQueue.Wait(timeout);
 
     /// <summary>Adds a request header (for example "Range": "bytes=100-"). Set before <see cref="Send"/>.</summary>
     public void SetRequestHeader(string name, string value)
@@ -133,6 +132,8 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         if (sent) throw new InvalidOperationException($"Send: the request for {Url} was already sent.");
         sent = true;
         if (IsDone) return this;
+        // Its steps go to the host it was sent under, and to no host made after it.
+        queue = EngineState.Current.WebQueue;
         Interlocked.Increment(ref activeCount);
         _ = Task.Run(RunAsync);
         return this;
@@ -157,9 +158,6 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         ReceiveHandler = null;
         CertificateHandler = null;
     }
-
-    /// <summary>Main thread, once a frame (the host does it): applies the steps of every request queued so far.</summary>
-    internal static void DeliverPending() => steps.DeliverPending(static e => e.Request.Deliver(e));
 
     /// <summary>Main thread: applies one step the worker handed over.</summary>
     internal void Deliver(in WebEvent e)
@@ -250,7 +248,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
             if (e.Buffer != null) Recycle(e.Buffer);
             return;
         }
-        steps.Post(e);
+        queue!.Post(e);
     }
 
     private async Task RunAsync()
@@ -319,7 +317,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         {
             ownClient?.Dispose();
             Interlocked.Decrement(ref activeCount);
-            steps.Wake();
+            queue!.Wake();
         }
     }
 

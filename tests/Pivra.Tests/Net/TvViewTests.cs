@@ -72,7 +72,6 @@ public sealed class TvViewTests
             info.pointsArray[2 * k + 1] = 320;
         }
         string shot = Path.Combine(Path.GetTempPath(), $"pivra-tv-{Environment.ProcessId}.png");
-        string oldRoot = Resources.Root;
         try
         {
             host.RunFrame(1 / 60.0);
@@ -100,7 +99,6 @@ public sealed class TvViewTests
         }
         finally
         {
-            Resources.Root = oldRoot;
             server.Release();
             File.Delete(shot);
         }
