@@ -35,6 +35,8 @@ public static class TestApp
                     SceneBuilder.Build(host.Scene);
                     host.Step();
                 }
+                // Tests run on the runner's threads: the app's host moves to the thread of the test using it.
+                host.BindToCallingThread();
                 return host;
             }
         }

@@ -23,7 +23,7 @@ public static class Log
     /// <summary>True on the thread that runs the frame loop.</summary>
     public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
-    /// <summary>Declares the calling thread the main thread (the host does this once at start-up).</summary>
+    /// <summary>Declares the calling thread the main thread (the host does this at start-up and when its frames move to another thread).</summary>
     public static void BindMainThread() => mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Writes a line at level <see cref="LogLevel.Log"/>.</summary>

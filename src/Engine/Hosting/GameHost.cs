@@ -41,11 +41,15 @@ public abstract class GameHost : IDisposable
     private bool quitRaised;
     private bool hasFocus = true;
     private bool minimised;
+    private bool disposed;
+    // The thread this host runs on: the one that made it, then the one that runs its frames.
+    private int mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Makes a host with a fresh engine state (a fresh scene, which becomes <see cref="SceneGraph.Active"/>).</summary>
     protected GameHost()
     {
         Log.BindMainThread();
+        ThreadGuard.AddHost(mainThreadId);
         State = new EngineState { Host = this };
         EngineState.Current = State;
     }
@@ -81,11 +85,25 @@ public abstract class GameHost : IDisposable
         quitRequested = true;
     }
 
+    /// <summary>
+    /// Makes the calling thread this host's main thread (running a frame does it too). The app never moves its loop;
+    /// a test runner may run a test's set-up, body and tear-down on different threads, and the test moves its host along.
+    /// </summary>
+    public void BindToCallingThread()
+    {
+        int id = Environment.CurrentManagedThreadId;
+        if (id == mainThreadId) return;
+        if (!disposed) ThreadGuard.MoveHost(mainThreadId, id);
+        mainThreadId = id;
+        Log.BindMainThread();
+    }
+
     /// <summary>Runs one frame that covers the given seconds of real time.</summary>
     public void RunFrame(double realSeconds) => RunInState(() => RunFrameInState(realSeconds));
 
     private void RunFrameInState(double realSeconds)
     {
+        BindToCallingThread();
         var clock = State.Clock;
         float dt = clock.Paused ? 0f : (float)Math.Min(realSeconds, MaxFrameSeconds);
         clock.RealTime += realSeconds;
@@ -237,6 +255,8 @@ public abstract class GameHost : IDisposable
     public virtual void Dispose()
     {
         State.Host = null;
+        if (!disposed) ThreadGuard.RemoveHost(mainThreadId);
+        disposed = true;
         GC.SuppressFinalize(this);
     }
 

@@ -1,3 +1,5 @@
+using Pivra.Engine.Diagnostics;
+
 namespace Pivra.Engine.Rendering;
 
 /// <summary>
@@ -29,6 +31,7 @@ public sealed class RenderTarget : Texture
     /// </summary>
     public bool ReadPixels(Span<byte> rgba)
     {
+        ThreadGuard.AssertMainThread("RenderTarget.ReadPixels");
         ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (rgba.Length < Width * Height * 4)
             throw new ArgumentException($"Needs {Width * Height * 4} bytes for {Width}x{Height} RGBA, got {rgba.Length}.", nameof(rgba));

@@ -1,3 +1,5 @@
+using Pivra.Engine.Diagnostics;
+
 namespace Pivra.Engine.Rendering;
 
 /// <summary>
@@ -67,7 +69,11 @@ public sealed class Texture2D : Texture
     }
 
     /// <summary>Marks the pixels changed so the GPU copy is refreshed before the next draw.</summary>
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        ThreadGuard.AssertMainThread("Texture2D.Apply");
+        Version++;
+    }
 
     /// <inheritdoc />
     protected override void ReleaseContents() => pixels = [];

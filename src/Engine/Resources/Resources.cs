@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Pivra.Engine.Audio;
+using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
 using Pivra.Engine.Rendering;
 
@@ -43,6 +44,7 @@ public static class Resources
     /// </summary>
     public static T Load<T>(string path) where T : class
     {
+        ThreadGuard.AssertMainThread("Resources.Load");
         string key = typeof(T).Name + ":" + Normalize(path);
         if (byKey.TryGetValue(key, out var found)) return (T)found.Asset;
         var entry = Create<T>(key, Normalize(path));
@@ -75,6 +77,7 @@ public static class Resources
     /// <summary>Frees every loaded asset nobody holds (and then what only those held); returns how many were freed.</summary>
     public static int UnloadUnusedAssets()
     {
+        ThreadGuard.AssertMainThread("Resources.UnloadUnusedAssets");
         int freed = 0;
         while (true)
         {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Routines;
 
 namespace Pivra.Engine.Scene;
@@ -26,6 +27,7 @@ public abstract class Component
         get => enabled;
         set
         {
+            ThreadGuard.AssertMainThread("Component.Enabled");
             if (enabled == value) return;
             enabled = value;
             // Not attached yet (set in an initializer): the flag is all there is to change.
@@ -71,6 +73,7 @@ public abstract class Component
     /// <summary>Starts a routine hosted by this component. Its first step runs at once.</summary>
     public Routine StartRoutine(IEnumerator steps)
     {
+        ThreadGuard.AssertMainThread("Component.StartRoutine");
         ArgumentNullException.ThrowIfNull(steps);
         var scheduler = SceneObject.Scene.Routines;
         var routine = new Routine(this, steps);

@@ -34,6 +34,7 @@ public sealed class Scene
     /// <summary>Creates an active object, under a parent or at the root.</summary>
     public SceneObject Create(string name, SceneObject? parent = null)
     {
+        ThreadGuard.AssertMainThread("Scene.Create");
         var obj = new SceneObject(this, name);
         RootList.Add(obj);
         if (parent != null) obj.SetParent(parent);

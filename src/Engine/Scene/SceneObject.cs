@@ -1,3 +1,5 @@
+using Pivra.Engine.Diagnostics;
+
 namespace Pivra.Engine.Scene;
 
 /// <summary>
@@ -55,6 +57,7 @@ public sealed class SceneObject
     /// <summary>Sets the active flag; components get enable/disable calls as the hierarchy state changes.</summary>
     public void SetActive(bool value)
     {
+        ThreadGuard.AssertMainThread("SceneObject.SetActive");
         if (activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
@@ -64,6 +67,7 @@ public sealed class SceneObject
     /// <summary>Moves the object under a new parent (null = scene root), as its last child.</summary>
     public void SetParent(SceneObject? parent)
     {
+        ThreadGuard.AssertMainThread("SceneObject.SetParent");
         if (parent == Parent) return;
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"Cannot parent '{Name}' under its own descendant '{parent!.Name}'.");
@@ -77,6 +81,7 @@ public sealed class SceneObject
     /// <summary>Moves the object to the given sibling index (clamped to the sibling count).</summary>
     public void SetSiblingIndex(int index)
     {
+        ThreadGuard.AssertMainThread("SceneObject.SetSiblingIndex");
         var list = Siblings;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
@@ -94,6 +99,7 @@ public sealed class SceneObject
     /// <summary>Adds an already constructed component.</summary>
     public Component AddComponent(Component component)
     {
+        ThreadGuard.AssertMainThread("SceneObject.AddComponent");
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         component.SceneObject = this;
         components.Add(component);
@@ -168,6 +174,7 @@ public sealed class SceneObject
     /// <summary>Destroys the object, its components and its children (children first).</summary>
     public void Destroy()
     {
+        ThreadGuard.AssertMainThread("SceneObject.Destroy");
         if (IsDestroyed) return;
         foreach (var child in children.ToArray()) child.Destroy();
         bool wasActive = ActiveInHierarchy;

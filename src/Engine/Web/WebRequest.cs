@@ -129,6 +129,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     /// <summary>Starts the request without waiting and returns it, so a routine can write <c>yield return request.Send();</c>.</summary>
     public WebRequest Send()
     {
+        ThreadGuard.AssertMainThread("WebRequest.Send");
         if (sent) throw new InvalidOperationException($"Send: the request for {Url} was already sent.");
         sent = true;
         if (IsDone) return this;
@@ -235,6 +236,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
 
     private void Finish(string error, bool network)
     {
+        ThreadGuard.AssertMainThread("WebRequest.Completed");
         Error = error;
         IsNetworkError = network;
         IsDone = true;

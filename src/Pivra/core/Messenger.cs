@@ -69,6 +69,7 @@ public sealed class Messenger
 
     private void AddListener(string eventType, Delegate handler)
     {
+        ThreadGuard.AssertMainThread("Messenger.Add");
         ArgumentNullException.ThrowIfNull(handler);
         if (!eventTable.TryGetValue(eventType, out var group))
         {
@@ -87,6 +88,7 @@ public sealed class Messenger
 
     private void RemoveListener(string eventType, Delegate handler)
     {
+        ThreadGuard.AssertMainThread("Messenger.Remove");
         if (!eventTable.TryGetValue(eventType, out var group)) return;
         int index = group.FindIndex(d => d.Equals(handler));
         if (index < 0) return;
@@ -96,6 +98,7 @@ public sealed class Messenger
 
     private Delegate[] Snapshot<TCallback>(string eventType) where TCallback : Delegate
     {
+        ThreadGuard.AssertMainThread("Messenger.Broadcast");
         if (!eventTable.TryGetValue(eventType, out var group)) return [];
         if (group.Count == 0 || group[0].GetType() != typeof(TCallback))
             throw new BroadcastException(string.Format(

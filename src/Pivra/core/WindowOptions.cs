@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Pivra.Engine.Hosting;
 using Pivra.Engine.Resources;
 
@@ -19,11 +20,15 @@ internal sealed class WindowOptions
             Description = "Frames to render before the screenshot",
             HelpName = "N",
             DefaultValueFactory = _ => defaultFrames,
+            // Parsed here: a validator reading the value of a word that is no number threw out of the parser.
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+                r.AddError($"--frames takes a whole number of at least 1, not '{text}'.");
+                return 0;
+            },
         };
-        Frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int>() < 1) r.AddError("--frames must be at least 1.");
-        });
     }
 
     /// <summary>The PNG to save after <see cref="Frames"/> frames.</summary>

@@ -170,10 +170,11 @@ public sealed partial class NetServer
             public void Stop()
             {
                 running = false;
+                // Also reached from the phone's receive thread, so the line goes through the server's queue.
                 CarryOn.Run(socket, static s =>
                 {
                     if (s.Connected) s.Shutdown(SocketShutdown.Both);
-                });
+                }, error => server.onLog(LogLevel.Error, error));
                 socket.Dispose();
                 Volatile.Write(ref lastRecvTime, 0);
             }

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Pivra.Core;
+using Pivra.Engine.Diagnostics;
 using EngineLog = Pivra.Engine.Diagnostics.Log;
 using CarryOn = Pivra.Engine.Diagnostics.CarryOn;
 
@@ -10,7 +10,8 @@ namespace Pivra.Net;
 /// <summary>
 /// The phone's side of the TCP link to a TV app whose address and port came from its QR code: one connection,
 /// the heartbeat "Phone" about once a second, every received text a sign of life, the 8-second rules.
-/// A receive thread and an update thread; reports only through its four callbacks, which fire on those threads.
+/// A receive thread and an update thread; reports only through its four callbacks, which fire on those threads,
+/// and writes lines from them only through <see cref="LogError"/> and its siblings.
 /// </summary>
 public sealed class TCPClient
 {
@@ -164,8 +165,8 @@ public sealed class TCPClient
             CarryOn.Run(s, static s =>
             {
                 if (s.Connected) s.Shutdown(SocketShutdown.Both);
-            });
-            CarryOn.Run(s, static s => s.Dispose());
+            }, LogError);
+            CarryOn.Run(s, static s => s.Dispose(), LogError);
         }
         return true;
     }
@@ -177,14 +178,14 @@ public sealed class TCPClient
         lock (locker) msgListAdd.Add(msg);
     }
 
-    /// <summary>Writes an error line on the main thread.</summary>
-    public static void LogError(string str) => MonoManager.Call(() => EngineLog.Error(str));
+    /// <summary>Writes an error line on the main thread (at once when called there). Any thread.</summary>
+    public static void LogError(string str) => TransportLog.Write(LogLevel.Error, str);
 
-    /// <summary>Writes a warning line on the main thread.</summary>
-    public static void LogWarning(string str) => MonoManager.Call(() => EngineLog.Warning(str));
+    /// <summary>Writes a warning line on the main thread (at once when called there). Any thread.</summary>
+    public static void LogWarning(string str) => TransportLog.Write(LogLevel.Warning, str);
 
-    /// <summary>Writes a normal line on the main thread.</summary>
-    public static void Log(string str) => MonoManager.Call(() => EngineLog.Info(str));
+    /// <summary>Writes a normal line on the main thread (at once when called there). Any thread.</summary>
+    public static void Log(string str) => TransportLog.Write(LogLevel.Normal, str);
 
     private bool Current(int gen) => Volatile.Read(ref generation) == gen;
 

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Pivra.Core;
 using Pivra.Device;
+using Pivra.Engine.Diagnostics;
 using EngineLog = Pivra.Engine.Diagnostics.Log;
 using CarryOn = Pivra.Engine.Diagnostics.CarryOn;
 
@@ -13,7 +14,8 @@ namespace Pivra.Net;
 /// that answered, keeps the selected one alive with heartbeats, decides when the link is up, down or timed out,
 /// and carries the joints messages. A receive thread reads datagrams; an update thread sends the queue, the
 /// heartbeats and the time-outs. It reports only through its four callbacks, which fire on those threads.
-/// Operations are called on the main thread; <see cref="DisConnect"/> also on the update thread.
+/// Operations are called on the main thread and write their lines at once; <see cref="DisConnect"/> also on the
+/// update thread. Code on the transport's threads writes only through <see cref="Log"/> and its siblings.
 /// </summary>
 public sealed class UDPClient
 {
@@ -240,7 +242,7 @@ public sealed class UDPClient
     {
         UDPServer? was;
         lock (linkLocker) was = EndLink();
-        EngineLog.Info("call dis connect " + (was?.ip ?? "null"));
+        Log("call dis connect " + (was?.ip ?? "null"));
     }
 
     // Under linkLocker: drops the selection and starts a new link generation.
@@ -275,14 +277,14 @@ public sealed class UDPClient
         }
     }
 
-    /// <summary>Writes an error line on the main thread.</summary>
-    public static void LogError(string str) => MonoManager.Call(() => EngineLog.Error(str));
+    /// <summary>Writes an error line on the main thread (at once when called there). Any thread.</summary>
+    public static void LogError(string str) => TransportLog.Write(LogLevel.Error, str);
 
-    /// <summary>Writes a warning line on the main thread.</summary>
-    public static void LogWarning(string str) => MonoManager.Call(() => EngineLog.Warning(str));
+    /// <summary>Writes a warning line on the main thread (at once when called there). Any thread.</summary>
+    public static void LogWarning(string str) => TransportLog.Write(LogLevel.Warning, str);
 
-    /// <summary>Writes a normal line on the main thread.</summary>
-    public static void Log(string str) => MonoManager.Call(() => EngineLog.Info(str));
+    /// <summary>Writes a normal line on the main thread (at once when called there). Any thread.</summary>
+    public static void Log(string str) => TransportLog.Write(LogLevel.Normal, str);
 
     private void RecvLoop(int gen)
     {
@@ -450,12 +452,12 @@ public sealed class UDPClient
         if (lost != null)
         {
             onDisConnect(lost.ip);
-            EngineLog.Info("call dis connect " + lost.ip);
+            Log("call dis connect " + lost.ip);
         }
         if (timedOut != null)
         {
             onConnectTimeOut(timedOut.ip);
-            EngineLog.Info("call dis connect " + timedOut.ip);
+            Log("call dis connect " + timedOut.ip);
         }
     }
 

@@ -42,6 +42,7 @@ public sealed class PanelManager
     /// <summary>Makes a new panel of class T from its template and runs its <see cref="BasePanel.OnCreate"/>.</summary>
     public T Create<T>() where T : BasePanel, new()
     {
+        ThreadGuard.AssertMainThread("PanelManager.Create");
         var panel = new T();
         var obj = instantiate(panel.path);
         AttachKeepingLayout(obj, root);
@@ -69,6 +70,7 @@ public sealed class PanelManager
     /// </summary>
     public T Show<T>(bool single, params object[] args) where T : BasePanel, new()
     {
+        ThreadGuard.AssertMainThread("PanelManager.Show");
         BasePanel? panel = null;
         if (single)
             foreach (var created in createList)
@@ -103,6 +105,7 @@ public sealed class PanelManager
     /// <summary>Stops showing a panel and moves its object behind everything; a panel not shown is left alone.</summary>
     public void Hide(BasePanel panel)
     {
+        ThreadGuard.AssertMainThread("PanelManager.Hide");
         if (!showList.Contains(panel)) return;
         panel.OnHide();
         panel.gameObject.SetActive(false);
@@ -114,6 +117,7 @@ public sealed class PanelManager
     /// <summary>Hides the panel if shown, then destroys it with its object and frees what nothing uses any more.</summary>
     public void Destroy(BasePanel panel)
     {
+        ThreadGuard.AssertMainThread("PanelManager.Destroy");
         Hide(panel);
         if (!createList.Contains(panel)) return;
         panel.OnDestroy();

@@ -1,5 +1,6 @@
 using System.Collections;
 using Pivra.Core;
+using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Resources;
 using Pivra.Engine.Routines;
 using Pivra.Engine.Scene;
@@ -32,7 +33,11 @@ public sealed class ToastManager
     internal void Init(SceneObject uiRoot) => root = uiRoot;
 
     /// <summary>Queues a toast; returns at once.</summary>
-    public void Show(string text, float duration) => dataList.Add(new ToastData(text, duration));
+    public void Show(string text, float duration)
+    {
+        ThreadGuard.AssertMainThread("ToastManager.Show");
+        dataList.Add(new ToastData(text, duration));
+    }
 
     /// <summary>The per-frame step: brings up the next toast when none is on screen.</summary>
     public void Update()

@@ -30,6 +30,7 @@ public sealed class CamManagerTests : IDisposable
 
     public void Dispose()
     {
+        loop.Host.BindToCallingThread();
         manager?.Stop();
         CameraDevices.DeviceFolder = "/dev";
         CameraDevices.ClearVirtual();

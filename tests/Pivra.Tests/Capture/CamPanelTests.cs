@@ -40,6 +40,7 @@ public sealed class CamPanelTests : IDisposable
 
     public void Dispose()
     {
+        host.App.Host.BindToCallingThread();
         try
         {
             if (Temp.camPanel is CamPanel { gameObject.IsDestroyed: false } open) open.Back();

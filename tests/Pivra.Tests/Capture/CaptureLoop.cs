@@ -50,6 +50,7 @@ internal sealed class CaptureLoop : ILogSink, IDisposable
 
     public void Dispose()
     {
+        Host.BindToCallingThread();
         Loop.SceneObject.Destroy();
         Host.Dispose();
         Log.RemoveSink(this);

@@ -47,6 +47,7 @@ public sealed class DetectorSkipTests : IDisposable
 
     public void Dispose()
     {
+        rig.App.Host.BindToCallingThread();
         detector.Stop();
         cam.Stop();
         CameraDevices.Preferred = null;

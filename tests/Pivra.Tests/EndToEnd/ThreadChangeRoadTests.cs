@@ -5,6 +5,7 @@ using Pivra.Device;
 using Pivra.Engine.Hosting;
 using Pivra.Engine.Media;
 using Pivra.Pose;
+using Pivra.Tests.Net;
 
 namespace Pivra.Tests.EndToEnd;
 
@@ -71,6 +72,8 @@ public sealed class ThreadChangeRoadTests : IDisposable
         int uploaded = 0;
         void Feed() => picture.SetPixels(moved[uploaded++ % moved.Length]);
         long detections0 = detector.Detections, sent0 = detector.MessagesSent;
+        // The joints of the detections so far may still be on their way: count the received ones once all have come.
+        Assert.True(Wait.Until(() => tv.Joints.Count >= sent0), $"{tv.Joints.Count} of {sent0} joints messages arrived before the change");
         int received0 = tv.Joints.Count, people0 = people.Count, first = threadsOfDetection.Count;
         MonoManager.OnUpdate += Feed;
         try

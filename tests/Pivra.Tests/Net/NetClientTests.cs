@@ -67,6 +67,39 @@ public sealed class NetClientTests : IDisposable
         Assert.Single(events);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_line_of_a_UDP_link_ended_by_the_8_second_rules_reaches_the_main_threads_listeners(bool answered)
+    {
+        // Only lines written on the main thread reach the console and the cloud log.
+        var heard = new List<string>();
+        Action<string, string, LogLevel> listen = (text, _, _) => heard.Add(text);
+        Log.MainThreadLine += listen;
+        try
+        {
+            net.Start();
+            FindAndConnect();
+            if (answered)
+            {
+                clock.Advance(1.01);
+                Assert.True(Wait.Until(() => tv.CountStartingWith(MsgHeader.HeartBeatSearcher) == 1));
+                tv.Send(MsgHeader.HeartBeatProvider, phonePort);
+                Assert.True(loop.StepUntil(() => events.Count == 1));
+            }
+            clock.Advance(8.01);
+            Assert.True(Wait.Until(() => udp.Server == null));
+            Assert.True(loop.StepUntil(() => events.Count == (answered ? 2 : 1)));
+            loop.Host.Step();
+            Assert.Equal(answered ? "DisConnect" : "ConnectTimeOut", events[^1].Event);
+            Assert.Contains("call dis connect 127.0.0.2", heard);
+        }
+        finally
+        {
+            Log.MainThreadLine -= listen;
+        }
+    }
+
     [Fact]
     public void The_stages_of_discovery_connect_and_message_flow_are_logged_in_order()
     {

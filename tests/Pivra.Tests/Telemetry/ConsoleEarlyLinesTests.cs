@@ -22,6 +22,7 @@ public sealed class ConsoleEarlyLinesTests : IDisposable
 
     public void Dispose()
     {
+        host.BindToCallingThread();
         console?.SceneObject.Destroy();
         host.Dispose();
         capture.Dispose();

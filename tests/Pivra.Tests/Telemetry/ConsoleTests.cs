@@ -30,6 +30,7 @@ public sealed class ConsoleTests : IDisposable
 
     public void Dispose()
     {
+        host.BindToCallingThread();
         // The log's listeners outlive a host; a console left behind would collect every later test's lines.
         console.SceneObject.Destroy();
         host.Dispose();

@@ -67,6 +67,7 @@ public sealed class MainScreenRig : IDisposable
 
     public void Dispose()
     {
+        App.Host.BindToCallingThread();
         // The frame loop's queues outlive the test: a routine left running would act in the next one.
         Screen.broadcastTask?.Stop();
         Screen.quitTask?.Stop();

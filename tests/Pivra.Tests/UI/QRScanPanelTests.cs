@@ -30,6 +30,7 @@ public sealed class QRScanPanelTests : IDisposable
 
     public void Dispose()
     {
+        rig.App.Host.BindToCallingThread();
         Context.Cam.Stop();
         Context.QRScaner.Stop();
         CameraDevices.ClearVirtual();

@@ -26,6 +26,7 @@ public sealed class DownloadPanelTests : IDisposable
 
     public void Dispose()
     {
+        bed.App.Host.BindToCallingThread();
         Context.Update.StopDownload();
         foreach (var panel in Context.Panel.CreateList.ToList()) Context.Panel.Destroy(panel);
         Context.Update.Server = savedServer;

@@ -76,6 +76,8 @@ internal sealed class UpdateBed : IDisposable
 
     public void Dispose()
     {
+        // The runner may tear a test down on another thread than the one that ran it.
+        App.Host.BindToCallingThread();
         foreach (var (type, handler) in listeners)
         {
             switch (handler)
