@@ -1,11 +1,13 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using Pivra.Cli;
 using Pivra.Core;
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
 using Pivra.Net;
+using Pivra.Tv;
 
 // The LAN link's figures, from one run on loopback: serialisation of a joints message, Send-to-receipt latency at
 // 60 messages a second, and the CPU the phone's two UDP threads use idle and streaming.

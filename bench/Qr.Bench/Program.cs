@@ -4,8 +4,8 @@ using Pivra.Capture;
 using Pivra.Core;
 using Pivra.Engine.Hosting;
 using Pivra.Engine.Media;
-using Pivra.Net;
 using Pivra.Tests.Capture;
+using Pivra.Tv;
 using Pivra.UI;
 using ZXing;
 

@@ -7,6 +7,7 @@ using Pivra.Engine.Hosting;
 using Pivra.Engine.Media;
 using Pivra.Engine.Platform;
 using Pivra.Net;
+using Pivra.Tv;
 
 // The camera screen as the app runs it, in the window host (540 x 960): the app's scene and registry, the main
 // screen's connect to a TV receiver on 127.0.0.x, then the camera screen over a virtual camera showing two people.

@@ -4,6 +4,7 @@ using Pivra.Core;
 using Pivra.Device;
 using Pivra.Engine.Scene;
 using Pivra.Net;
+using Pivra.Tv;
 
 /// <summary>
 /// A TV receiver and the phone side's client on 127.0.0.1, on free ports; the receiver stamps the arrival of each

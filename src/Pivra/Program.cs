@@ -1,13 +1,9 @@
 using System.CommandLine;
 using System.CommandLine.Help;
-using Pivra.Capture;
+using Pivra.Cli;
 using Pivra.Core;
-using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
-using Pivra.Net;
-using Pivra.UI;
-using Pivra.Update;
 
 namespace Pivra;
 
@@ -34,7 +30,8 @@ internal static class Program
         capture.AddTo(root);
         root.SetAction(r =>
         {
-            if ((device.Apply(r) ?? capture.Apply(r)) is { } error)
+            var settings = AppSettings.Current;
+            if ((device.Apply(settings) ?? capture.Apply(r, settings)) is { } error)
             {
                 Log.Error("pivra: " + error);
                 return 2;
@@ -43,8 +40,8 @@ internal static class Program
             return AppWindow.Run(r, window);
         });
         var parsed = root.Parse(args);
-        // Every command reads the settings: a user file that cannot be read is said once, before any command runs.
-        if (parsed.Errors.Count == 0 && parsed.Action is not HelpAction && SettingsError() is { } settingsError)
+        // Every command reads the settings, once, here: a user file that cannot be read is said before any command runs.
+        if (parsed.Errors.Count == 0 && parsed.Action is not HelpAction && LoadSettings(parsed) is { } settingsError)
         {
             Log.Error("pivra: " + settingsError);
             return 2;
@@ -67,11 +64,11 @@ internal static class Program
         }
     }
 
-    private static string? SettingsError()
+    private static string? LoadSettings(ParseResult parsed)
     {
         try
         {
-            DeviceSettings.Load();
+            AppSettings.Load(SettingOption.Given(parsed));
             return null;
         }
         catch (Exception e) when (e is InvalidDataException or FileNotFoundException)

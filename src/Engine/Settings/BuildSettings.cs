@@ -55,6 +55,19 @@ public sealed class BuildSettings
         return new BuildSettings(file, values, layers);
     }
 
+    /// <summary>These settings with the given values over them, at the command line's layer.</summary>
+    public BuildSettings With(IReadOnlyDictionary<string, string> commandLine)
+    {
+        var values = new Dictionary<string, string>(this.values, StringComparer.Ordinal);
+        var layers = new Dictionary<string, SettingLayer>(this.layers, StringComparer.Ordinal);
+        foreach (var (k, v) in commandLine)
+        {
+            values[k] = v;
+            layers[k] = SettingLayer.CommandLine;
+        }
+        return new BuildSettings(Source, values, layers);
+    }
+
     /// <summary>Which layer the key's value came from; null for a key without a value.</summary>
     public SettingLayer? LayerOf(string key) => layers.TryGetValue(key, out var layer) ? layer : null;
 

@@ -7,6 +7,7 @@ using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Platform;
 using Pivra.Engine.Rendering;
 using Pivra.Engine.Routines;
+using Pivra.Engine.Settings;
 using Pivra.Engine.UI;
 using Pivra.Net;
 using Pivra.Pose;
@@ -69,23 +70,16 @@ public sealed class SkeletonDetecter
 
     /// <summary>
     /// The registry's detector: the active scene, the registry's camera, network and orientation, the pose library
-    /// with the threads of the setting "pose.threads", which reports a model it cannot load as an error line of the
+    /// with the threads of the setting "pose.threads" of the given settings, which reports a model it cannot load as an error line of the
     /// app's log (so the log file, the console and the cloud log all see it), and the threads it chooses as info lines.
     /// </summary>
-    public SkeletonDetecter()
+    public SkeletonDetecter(BuildSettings settings)
         : this(SceneGraph.Active, static () => Context.Cam, static () => Context.NetClient, static () => Context.Orientation,
             static () => Host.Current, SkeletonLibrary.detect)
     {
         SkeletonLibrary.Log = static message => Log.Error(message);
         SkeletonLibrary.Note = static message => Log.Info(message);
-        try
-        {
-            SkeletonLibrary.Threads = PoseSettings.Threads(DeviceSettings.Load());
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException)
-        {
-            // The settings file's own fault is reported where the app reads its other keys; the default stands.
-        }
+        SkeletonLibrary.Threads = PoseSettings.Threads(settings);
     }
 
     /// <summary>A detector over the given scene and services (tests, the benchmark).</summary>

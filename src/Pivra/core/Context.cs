@@ -1,5 +1,6 @@
 using Pivra.Capture;
 using Pivra.Device;
+using Pivra.Engine.Settings;
 using Pivra.Net;
 using Pivra.Telemetry;
 using Pivra.UI;
@@ -16,11 +17,14 @@ public static class Context
     // An explicit static constructor pins creation to the first touch and to this exact order.
     static Context()
     {
-        Update = new UpdateManager();
+        // The settings read at start, handed to the managers that take keys of them.
+        var settings = AppSettings.Current;
+        var telemetry = TelemetrySettings.From(settings);
+        Update = new UpdateManager(UpdateSettings.Server(settings));
         Utils = new Utils();
         Msg = new Messenger();
-        CrashReporter = new CrashReporter();
-        Analytics = new Analytics();
+        CrashReporter = new CrashReporter(null, telemetry);
+        Analytics = new Analytics(null, telemetry);
         HWTools = new HWTools();
         Orientation = new Orientation();
         Config = new ConfigManager();
@@ -30,11 +34,11 @@ public static class Context
         Replay = new Replay();
         Audio = new AudioManager();
         Data = new DataManager();
-        AliLog = new AliLog();
+        AliLog = new AliLog(telemetry.CloudLogService, static () => Analytics.ChannelID.ToString());
         SkeletonRenderer = new SkeletonRenderer();
         State = new StateMachine();
         QRScaner = new QRScaner();
-        SkeletonDetecter = new SkeletonDetecter();
+        SkeletonDetecter = new SkeletonDetecter(settings);
         NetClient = new NetClient();
         IPTVPoster = new IPTVPoster();
     }

@@ -44,7 +44,10 @@ public static class DeviceSettings
     /// <summary>The user's own settings file, over the shipped one: $XDG_CONFIG_HOME/pivra/settings.json (default ~/.config/pivra).</summary>
     public static string UserFile => Path.Combine(AppPaths.ConfigPath, "settings.json");
 
-    /// <summary>Reads the shipped settings file, the user's file over it, then the environment and the given command-line values.</summary>
+    /// <summary>
+    /// Reads the shipped settings file, the user's file over it, then the environment and the given command-line values.
+    /// The app reads them once, through <see cref="Core.AppSettings"/>.
+    /// </summary>
     public static BuildSettings Load(IReadOnlyDictionary<string, string>? commandLine = null) =>
         BuildSettings.Load(File, commandLine, userFile: UserFile);
 }

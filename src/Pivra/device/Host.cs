@@ -1,3 +1,4 @@
+using Pivra.Core;
 using Pivra.Device.Android;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Platform;
@@ -6,7 +7,7 @@ using Pivra.Engine.Settings;
 namespace Pivra.Device;
 
 /// <summary>
-/// The host the process runs on. Made from the build settings the first time it is asked for, unless a command
+/// The host the process runs on. Made from the app's settings the first time it is asked for, unless a command
 /// installs one from its own options first (<c>--host android-sim</c> picks the simulated phone); the device
 /// services read it on every call.
 /// </summary>
@@ -21,7 +22,7 @@ public static class Host
         get
         {
             if (current is { } profile) return profile;
-            lock (gate) return current ??= FromSettings(DeviceSettings.Load());
+            lock (gate) return current ??= FromSettings(AppSettings.Current);
         }
         set
         {

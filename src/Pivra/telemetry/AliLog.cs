@@ -50,9 +50,6 @@ public sealed partial class AliLog
     private long unreported;
     private bool reportPending;
 
-    /// <summary>Makes the uploader for the service the settings name (and the channel the registry's analytics knows).</summary>
-    public AliLog() : this(ServiceFromSettings(), () => Context.Analytics.ChannelID.ToString()) { }
-
     /// <summary>Makes the uploader for a service address; <paramref name="channel"/> gives the channel's name at each line.</summary>
     public AliLog(string serviceAddr, Func<string> channel)
     {
@@ -169,19 +166,6 @@ public sealed partial class AliLog
         finally
         {
             ownLine = false;
-        }
-    }
-
-    private static string ServiceFromSettings()
-    {
-        try
-        {
-            return TelemetrySettings.Load().CloudLogService;
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException)
-        {
-            Log.Warning($"cloud log off: {e.Message}");
-            return "";
         }
     }
 

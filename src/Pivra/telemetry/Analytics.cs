@@ -15,14 +15,14 @@ public sealed class Analytics
 
     private readonly Dictionary<string, string> attributes = [];
     private readonly HostProfile? fixedProfile;
-    private readonly TelemetrySettings? fixedSettings;
+    private readonly TelemetrySettings settings;
     private ChannelID channelID = ChannelID.none;
 
-    /// <summary>Makes the service for a given host and settings; without them it follows <see cref="Host.Current"/> and the shipped settings.</summary>
-    public Analytics(HostProfile? profile = null, TelemetrySettings? settings = null)
+    /// <summary>Makes the service for a given host (without one it follows <see cref="Host.Current"/>) and the app's settings.</summary>
+    public Analytics(HostProfile? profile, TelemetrySettings settings)
     {
         fixedProfile = profile;
-        fixedSettings = settings;
+        this.settings = settings;
     }
 
     /// <summary>Attributes of the last report.</summary>
@@ -52,7 +52,7 @@ public sealed class Analytics
     {
         var profile = Profile;
         if (profile.Kind != HostKind.IPhone) return;
-        var key = (fixedSettings ?? TelemetrySettings.Load()).AnalyticsAppKey;
+        var key = settings.AnalyticsAppKey;
         if (!TelemetrySettings.IsHex(key, 24))
         {
             Log.Error($"analytics not started: setting {TelemetrySettings.AnalyticsAppKeyKey} = \"{key}\" is not 24 hexadecimal digits");

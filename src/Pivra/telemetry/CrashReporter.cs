@@ -12,14 +12,14 @@ namespace Pivra.Telemetry;
 public sealed class CrashReporter
 {
     private readonly HostProfile? fixedProfile;
-    private readonly TelemetrySettings? fixedSettings;
+    private readonly TelemetrySettings settings;
     private bool handlerOn;
 
-    /// <summary>Makes the service for a given host and settings; without them it follows <see cref="Host.Current"/> and the shipped settings.</summary>
-    public CrashReporter(HostProfile? profile = null, TelemetrySettings? settings = null)
+    /// <summary>Makes the service for a given host (without one it follows <see cref="Host.Current"/>) and the app's settings.</summary>
+    public CrashReporter(HostProfile? profile, TelemetrySettings settings)
     {
         fixedProfile = profile;
-        fixedSettings = settings;
+        this.settings = settings;
     }
 
     /// <summary>True once <see cref="Init"/> switched the reporter's debug mode on.</summary>
@@ -48,7 +48,6 @@ public sealed class CrashReporter
         package?.SetDebugMode(true);
         if (package != null && StartedAppId == null)
         {
-            var settings = fixedSettings ?? TelemetrySettings.Load();
             var (key, appId) = profile.Kind == HostKind.Android
                 ? (TelemetrySettings.AndroidCrashAppIdKey, settings.AndroidCrashAppId)
                 : (TelemetrySettings.IOSCrashAppIdKey, settings.IOSCrashAppId);

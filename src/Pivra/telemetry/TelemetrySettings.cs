@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Pivra.Device;
 using Pivra.Engine.Settings;
 
 namespace Pivra.Telemetry;
@@ -22,9 +21,6 @@ public sealed partial record TelemetrySettings(string AnalyticsAppKey, string An
 
     /// <summary>Key of the cloud log's service address, the host name under which the log project lives.</summary>
     public const string CloudLogServiceKey = "cloudlog.service";
-
-    /// <summary>Reads the keys from the shipped settings (with the environment over them); missing keys read as empty.</summary>
-    public static TelemetrySettings Load() => From(DeviceSettings.Load());
 
     /// <summary>Reads the keys from the given settings; missing keys read as empty.</summary>
     public static TelemetrySettings From(BuildSettings settings) => new(

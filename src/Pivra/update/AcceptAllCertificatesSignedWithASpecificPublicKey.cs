@@ -1,4 +1,5 @@
 using System.Security.Cryptography.X509Certificates;
+using Pivra.Core;
 using Pivra.Engine.Web;
 
 namespace Pivra.Update;
@@ -18,7 +19,7 @@ public sealed class AcceptAllCertificatesSignedWithASpecificPublicKey : Certific
     /// </summary>
     public static string PUB_KEY
     {
-        get => pubKey ??= UpdateSettings.Load().PubKey;
+        get => pubKey ??= UpdateSettings.PubKey(AppSettings.Current);
         set => pubKey = value ?? "";
     }
 

@@ -33,7 +33,7 @@ public sealed class UpdateManager
     private readonly Random random = new();
     private int version;
     private int serverVersion;
-    private string? server;
+    private string server;
     private string? packagePath;
 
     internal FrameTask? updateTask { get; private set; }
@@ -41,13 +41,16 @@ public sealed class UpdateManager
     internal WebRequest? updateLogReq { get; private set; }
     internal DownloadRequest? downloadReq { get; private set; }
 
+    /// <summary>Makes the checker for the download server at the given base address (the setting "update.server").</summary>
+    public UpdateManager(string server) => this.server = server;
+
     /// <summary>
     /// The download server's base address ("https://host[:port]"); from the setting "update.server" unless set.
     /// Only an HTTPS address is used: the pinned key takes effect there and nowhere else.
     /// </summary>
     public string Server
     {
-        get => server ??= UpdateSettings.Load().Server;
+        get => server;
         set => server = value;
     }
 

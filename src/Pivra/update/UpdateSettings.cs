@@ -1,4 +1,3 @@
-using Pivra.Device;
 using Pivra.Engine.Settings;
 
 namespace Pivra.Update;
@@ -20,13 +19,6 @@ public static class UpdateSettings
 
     /// <summary>The pinned key from the settings (empty when unset, which refuses every server).</summary>
     public static string PubKey(BuildSettings settings) => settings.GetString(PubKeyKey).Trim();
-
-    /// <summary>Reads both from the shipped settings file with the environment over it.</summary>
-    public static (string Server, string PubKey) Load()
-    {
-        var settings = DeviceSettings.Load();
-        return (Server(settings), PubKey(settings));
-    }
 
     /// <summary>True for an absolute https:// address: only there does the pinned key take effect.</summary>
     public static bool IsHttps(string address) =>

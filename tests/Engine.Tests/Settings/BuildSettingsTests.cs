@@ -69,6 +69,18 @@ public sealed class BuildSettingsTests : IDisposable
     }
 
     [Fact]
+    public void WithSetsTheGivenKeysAtTheCommandLineLayerAndLeavesTheRestAndTheOriginal()
+    {
+        var s = BuildSettings.Load(file, null, "PIVRATEST_", userFile);
+        var with = s.With(new Dictionary<string, string> { ["fallbackAddress"] = "127.0.0.7", ["added"] = "a" });
+        Assert.Equal(("127.0.0.7", SettingLayer.CommandLine), (with.GetString("fallbackAddress"), with.LayerOf("fallbackAddress")));
+        Assert.Equal(("a", SettingLayer.CommandLine), (with.GetString("added"), with.LayerOf("added")));
+        Assert.Equal((20000, SettingLayer.Shipped), (with.GetInt("port"), with.LayerOf("port")));
+        Assert.Equal(("127.0.0.1", SettingLayer.Shipped), (s.GetString("fallbackAddress"), s.LayerOf("fallbackAddress")));
+        Assert.False(s.Has("added"));
+    }
+
+    [Fact]
     public void TheEnvironmentAlsoOverridesAKeyOnlyTheUserFileNames()
     {
         File.WriteAllText(userFile, """{ "camera": { "back": "from-user" } }""");

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Pivra.Capture;
+using Pivra.Cli;
 using Pivra.Engine.Media;
 
 namespace Pivra.Tests.Capture;

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Pivra.Capture;
+using Pivra.Cli;
 using Pivra.Device;
 using Pivra.Engine.Media;
 
@@ -45,7 +46,7 @@ public sealed class CaptureOptionsTests : IDisposable
         options.AddTo(root);
         var parsed = root.Parse(args);
         Assert.Empty(parsed.Errors);
-        return options.Apply(parsed);
+        return options.Apply(parsed, DeviceSettings.Load(SettingOption.Given(parsed)));
     }
 
     private static bool? FacesUser(string name) => CameraDevices.Find(name)?.IsFrontFacing;

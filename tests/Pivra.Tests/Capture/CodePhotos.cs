@@ -1,5 +1,5 @@
 using System.Numerics;
-using Pivra.Net;
+using Pivra.Tv;
 
 namespace Pivra.Tests.Capture;
 

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Pivra.Capture;
+using Pivra.Cli;
 using Pivra.Device;
 using Pivra.Device.Android;
 using Pivra.Engine.Media;
@@ -35,7 +36,7 @@ public sealed class SampleCameraTests : IDisposable
         var command = new RootCommand();
         options.AddTo(command);
         var result = command.Parse(args);
-        Assert.Null(options.Apply(result));
+        Assert.Null(options.Apply(result, DeviceSettings.Load(SettingOption.Given(result))));
         options.UseSampleWhenNoCamera(result);
     }
 

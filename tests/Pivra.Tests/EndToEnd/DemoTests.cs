@@ -119,5 +119,5 @@ public sealed partial class DemoTests : IDisposable
         }
     }
 
-    private const string SampleVideo = Pivra.Capture.CaptureOptions.SampleVideo;
+    private const string SampleVideo = Pivra.Cli.CaptureOptions.SampleVideo;
 }

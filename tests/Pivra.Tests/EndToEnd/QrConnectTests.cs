@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Pivra.Net;
 using Pivra.Tests.Capture;
+using Pivra.Tv;
 
 namespace Pivra.Tests.EndToEnd;
 

@@ -5,6 +5,7 @@ using Pivra.Engine.Scene;
 using Pivra.Net;
 using Pivra.Pose;
 using Pivra.Tests.Net;
+using Pivra.Tv;
 
 namespace Pivra.Tests.EndToEnd;
 

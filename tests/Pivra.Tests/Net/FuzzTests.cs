@@ -1,9 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Pivra.Cli;
 using Pivra.Core;
 using Pivra.Device;
 using Pivra.Net;
+using Pivra.Tv;
 
 namespace Pivra.Tests.Net;
 

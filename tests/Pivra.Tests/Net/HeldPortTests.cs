@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Pivra.Engine.Diagnostics;
 using Pivra.Net;
+using Pivra.Tv;
 
 namespace Pivra.Tests.Net;
 

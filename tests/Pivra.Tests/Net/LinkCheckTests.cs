@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Pivra.Cli;
 using Pivra.Core;
 using Pivra.Device;
 using Pivra.Net;

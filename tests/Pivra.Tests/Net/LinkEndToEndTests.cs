@@ -1,6 +1,8 @@
+using Pivra.Cli;
 using Pivra.Core;
 using Pivra.Device;
 using Pivra.Net;
+using Pivra.Tv;
 
 namespace Pivra.Tests.Net;
 

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Pivra.Engine.Diagnostics;
 using Pivra.Net;
+using Pivra.Tv;
 
 namespace Pivra.Tests.Net;
 

@@ -1,4 +1,6 @@
+using Pivra.Cli;
 using Pivra.Net;
+using Pivra.Tv;
 
 namespace Pivra.Tests.Net;
 

@@ -1,5 +1,5 @@
 using Pivra.Engine.Platform;
-using Pivra.Net;
+using Pivra.Tv;
 
 namespace Pivra.Tests.Net;
 

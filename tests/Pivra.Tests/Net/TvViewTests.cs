@@ -9,6 +9,7 @@ using Pivra.Engine.Resources;
 using Pivra.Engine.UI;
 using Pivra.Net;
 using Pivra.Tests.Capture;
+using Pivra.Tv;
 using ZXing;
 
 namespace Pivra.Tests.Net;

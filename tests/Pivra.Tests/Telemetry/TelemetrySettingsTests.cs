@@ -1,3 +1,4 @@
+using Pivra.Device;
 using Pivra.Telemetry;
 
 namespace Pivra.Tests.Telemetry;
@@ -12,10 +13,10 @@ public sealed class TelemetrySettingsTests
         try
         {
             Environment.SetEnvironmentVariable("PIVRA_CLOUDLOG_SERVICE", null);
-            Assert.Equal("", TelemetrySettings.Load().CloudLogService);
+            Assert.Equal("", TelemetrySettings.From(DeviceSettings.Load()).CloudLogService);
             Environment.SetEnvironmentVariable("PIVRA_CLOUDLOG_SERVICE", "cn-test.invalid");
-            Assert.Equal("cn-test.invalid", TelemetrySettings.Load().CloudLogService);
-            Assert.True(new AliLog(TelemetrySettings.Load().CloudLogService, () => "none").Enabled);
+            Assert.Equal("cn-test.invalid", TelemetrySettings.From(DeviceSettings.Load()).CloudLogService);
+            Assert.True(new AliLog(TelemetrySettings.From(DeviceSettings.Load()).CloudLogService, () => "none").Enabled);
         }
         finally
         {

@@ -1,10 +1,10 @@
-using Pivra.Capture;
 using Pivra.Core;
 using Pivra.Device;
 using Pivra.Device.Android;
 using Pivra.Engine.Platform;
 using Pivra.Engine.UI;
 using Pivra.Net;
+using Pivra.Tv;
 using Pivra.UI;
 
 namespace Pivra.Tests.UI;

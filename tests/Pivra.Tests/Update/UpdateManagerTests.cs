@@ -1,5 +1,4 @@
 using Microsoft.AspNetCore.Http;
-using Pivra.Core;
 using Pivra.Device;
 using Pivra.Device.Android;
 using Pivra.Engine.Platform;
@@ -12,7 +11,7 @@ namespace Pivra.Tests.Update;
 public sealed class UpdateManagerTests : IDisposable
 {
     private readonly UpdateBed bed = new();
-    private readonly UpdateManager manager = new();
+    private readonly UpdateManager manager = new(UpdateSettings.Server(DeviceSettings.Load()));
 
     public UpdateManagerTests()
     {

@@ -3,7 +3,7 @@ using System.Globalization;
 using Pivra.Engine.Hosting;
 using Pivra.Engine.Resources;
 
-namespace Pivra.Core;
+namespace Pivra.Cli;
 
 /// <summary>
 /// The options every window command takes: <c>--screenshot FILE --frames N</c> (save a PNG after N frames, then exit)

@@ -2,8 +2,9 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Pivra.Core;
 using Pivra.Engine.Hosting;
+using Pivra.Net;
 
-namespace Pivra.Net;
+namespace Pivra.Cli;
 
 /// <summary>
 /// The phone side of <c>pivra link</c>: starts the facade, finds a TV by discovery once a second (or connects to

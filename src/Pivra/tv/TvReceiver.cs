@@ -1,6 +1,7 @@
 using Pivra.Engine.Scene;
+using Pivra.Net;
 
-namespace Pivra.Net;
+namespace Pivra.Tv;
 
 /// <summary>
 /// What <c>pivra tv</c> shows of a <see cref="NetServer"/> on the same object: its endpoints and QR text, the phones

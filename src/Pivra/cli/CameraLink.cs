@@ -1,3 +1,4 @@
+using Pivra.Capture;
 using Pivra.Engine.Resources;
 using System.Collections;
 using System.Diagnostics;
@@ -10,7 +11,7 @@ using Pivra.Engine.Routines;
 using Pivra.Engine.UI;
 using Pivra.Net;
 
-namespace Pivra.Capture;
+namespace Pivra.Cli;
 
 /// <summary>
 /// <c>pivra link --camera</c>: the app's own scene in the window, with the named camera (or a picture or video file

@@ -5,8 +5,9 @@ using Pivra.Core;
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
+using Pivra.Net;
 
-namespace Pivra.Net;
+namespace Pivra.Cli;
 
 /// <summary><c>pivra link</c>: a headless phone-side check of the link to a TV receiver.</summary>
 internal static class LinkCommand
@@ -31,7 +32,7 @@ internal static class LinkCommand
         device.AddTo(command);
         command.SetAction(result =>
         {
-            if (device.Apply(result) is { } error) return Fail(error);
+            if (device.Apply(AppSettings.Current) is { } error) return Fail(error);
             if (result.GetValue(seconds) is not (> 0 and < double.PositiveInfinity))
                 return Fail($"--seconds wants a number of seconds above 0, not {result.GetValue(seconds).ToString(CultureInfo.InvariantCulture)}");
             if (OutputCheck.Refuse("pivra link", result.GetValue(screenshot)) is { } refused) return refused;
@@ -54,7 +55,7 @@ internal static class LinkCommand
             }
             if (result.GetValue(camera) is { } source)
                 return target == null
-                    ? new Capture.CameraLink(source, result.GetValue(seconds), result.GetValue(screenshot), Console.Out).Run(steps)
+                    ? new CameraLink(source, result.GetValue(seconds), result.GetValue(screenshot), Console.Out).Run(steps)
                     : Fail("--camera streams over UDP and cannot be combined with --tcp");
             if (steps.Count > 0) return Fail("--do drives the window, which only --camera opens");
             using var host = new HeadlessHost();

@@ -4,9 +4,10 @@ using System.Net.Sockets;
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Scene;
+using Pivra.Net;
 using SceneGraph = Pivra.Engine.Scene.Scene;
 
-namespace Pivra.Net;
+namespace Pivra.Tv;
 
 /// <summary>
 /// The TV side of the LAN protocol: answers discovery and heartbeats on the TV port, takes TCP phones on the first

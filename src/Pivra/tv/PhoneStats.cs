@@ -1,4 +1,6 @@
-namespace Pivra.Net;
+using Pivra.Net;
+
+namespace Pivra.Tv;
 
 /// <summary>What the TV receiver knows of one phone: its texts, their rate and its last joints.</summary>
 public sealed class PhoneStats(string ip, NetProtType transport)

@@ -1,7 +1,7 @@
 using Pivra.Engine.Rendering;
 using QRCoder;
 
-namespace Pivra.Net;
+namespace Pivra.Tv;
 
 /// <summary>A QR code as a texture: dark modules on white, quiet zone included, a square of pixels per module.</summary>
 internal static class QrTexture

@@ -3,7 +3,7 @@ using System.Globalization;
 using Pivra.Engine.Diagnostics;
 using Pivra.Pose;
 
-namespace Pivra.Core;
+namespace Pivra.Cli;
 
 /// <summary>
 /// The <c>--stats</c> option of the long-running commands: a resource line every 10 seconds on standard output, with

@@ -1,8 +1,8 @@
 using System.CommandLine;
-using Pivra.Device;
 using Pivra.Engine.Media;
+using Pivra.Engine.Settings;
 
-namespace Pivra.Capture;
+namespace Pivra.Cli;
 
 /// <summary>
 /// The command-line options of the capture devices: <c>--camera NAME|FILE</c> (a device to use, or a video or
@@ -24,7 +24,7 @@ internal sealed class CaptureOptions
     public Option<string?> Camera { get; } = new("--camera") { Description = "The camera: a device name, or a video or image file played as one", HelpName = "NAME|FILE" };
 
     /// <summary>The back camera option.</summary>
-    public Option<string?> BackCamera { get; } = new("--back-camera")
+    public SettingOption BackCamera { get; } = new("--back-camera", BackCameraKey)
     {
         Description = "The back camera (the QR scan page's): a device name, or a video or image file played as one; overrides the setting camera.back",
         HelpName = "NAME|FILE",
@@ -55,22 +55,15 @@ internal sealed class CaptureOptions
         Engine.Diagnostics.Log.Info($"No camera found: the sample video {SampleVideo} plays as the camera (--camera picks another).");
     }
 
-    /// <summary>Applies the options given; returns an error text when a camera names neither a device nor a file.</summary>
-    public string? Apply(ParseResult result) => ApplyFront(result) ?? ApplyBack(result);
+    /// <summary>
+    /// Applies the options given, and the back camera of the app's settings (which hold <c>--back-camera</c>, see
+    /// <see cref="SettingOption"/>); returns an error text when a camera names neither a device nor a file.
+    /// </summary>
+    public string? Apply(ParseResult result, BuildSettings settings) => ApplyFront(result) ?? ApplyBack(settings);
 
-    private string? ApplyBack(ParseResult result)
+    private string? ApplyBack(BuildSettings settings)
     {
-        string back;
-        try
-        {
-            var overrides = new Dictionary<string, string>();
-            if (result.GetValue(BackCamera) is { } given) overrides[BackCameraKey] = given;
-            back = DeviceSettings.Load(overrides).GetString(BackCameraKey).Trim();
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException)
-        {
-            return e.Message;
-        }
+        string back = settings.GetString(BackCameraKey).Trim();
         if (back.Length == 0) return null;
         var named = Listed(back);
         if (named != null && (named.Kind == CameraDeviceKind.Webcam || named.Name != frontName))

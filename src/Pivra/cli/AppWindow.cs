@@ -1,8 +1,9 @@
 using System.CommandLine;
+using Pivra.Core;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
 
-namespace Pivra.Core;
+namespace Pivra.Cli;
 
 /// <summary>Runs the app's scene in the window, with the window options (screenshot, scripted steps) of the command line.</summary>
 internal static class AppWindow

@@ -2,8 +2,9 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Pivra.Engine.Diagnostics;
+using Pivra.Net;
 
-namespace Pivra.Net;
+namespace Pivra.Tv;
 
 public sealed partial class NetServer
 {

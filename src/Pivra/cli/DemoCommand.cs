@@ -2,13 +2,14 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Pivra.Capture;
+using Pivra.Core;
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
 using Pivra.Engine.Platform;
+using Pivra.Engine.Settings;
 
-namespace Pivra.Core;
+namespace Pivra.Cli;
 
 /// <summary>
 /// <c>pivra demo</c>: the TV-side receiver window and the app together on this machine, both on 127.0.0.1 (or another
@@ -53,7 +54,8 @@ internal static partial class DemoCommand
         capture.AddTo(command);
         command.SetAction(result =>
         {
-            if ((UseHost(result.GetValue(address)!) ?? capture.Apply(result)) is { } error)
+            var settings = AppSettings.Current;
+            if ((UseHost(settings, result.GetValue(address)!) ?? capture.Apply(result, settings)) is { } error)
             {
                 Log.Error("pivra demo: " + error);
                 return 2;
@@ -92,18 +94,18 @@ internal static partial class DemoCommand
     }
 
     // The desktop host at the given address, with the mask of the settings; an error text when they make no host.
-    private static string? UseHost(string address)
+    private static string? UseHost(BuildSettings settings, string address)
     {
         try
         {
-            Host.Current = Host.FromSettings(DeviceSettings.Load(new Dictionary<string, string>
+            Host.Current = Host.FromSettings(settings.With(new Dictionary<string, string>
             {
                 [DeviceSettings.AddressKey] = address,
                 [DeviceSettings.HostKey] = DeviceSettings.OtherHost,
             }));
             return null;
         }
-        catch (Exception e) when (e is FormatException or IOException or InvalidDataException or KeyNotFoundException)
+        catch (Exception e) when (e is FormatException or KeyNotFoundException)
         {
             return e.Message;
         }

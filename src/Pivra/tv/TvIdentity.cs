@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Pivra.Engine.Platform;
 
-namespace Pivra.Net;
+namespace Pivra.Tv;
 
 /// <summary>
 /// Who the TV receiver is, as its QR code tells a phone: the device identifier of this machine, a player id made

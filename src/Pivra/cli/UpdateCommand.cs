@@ -3,14 +3,14 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Pivra.Core;
-using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
 using Pivra.Engine.UI;
 using Pivra.Engine.Web;
 using Pivra.UI;
+using Pivra.Update;
 
-namespace Pivra.Update;
+namespace Pivra.Cli;
 
 /// <summary>
 /// <c>pivra update</c>: the update check against the download server, printing each update event as a line. On a
@@ -49,7 +49,7 @@ internal static class UpdateCommand
         device.AddTo(command);
         command.SetAction(result =>
         {
-            if (device.Apply(result) is { } error)
+            if (device.Apply(AppSettings.Current) is { } error)
             {
                 Log.Error("pivra update: " + error);
                 return 2;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Pivra.Net;
+namespace Pivra.Tv;
 
 /// <summary>
 /// A text received from a peer, made safe to write into a log line: control characters and line separators are

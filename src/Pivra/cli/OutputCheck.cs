@@ -1,7 +1,7 @@
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Resources;
 
-namespace Pivra.Core;
+namespace Pivra.Cli;
 
 /// <summary>The commands' rule for the files they are told to write: checked before any work, refused with one line and exit code 2.</summary>
 internal static class OutputCheck

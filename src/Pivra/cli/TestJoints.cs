@@ -1,4 +1,6 @@
-namespace Pivra.Net;
+using Pivra.Net;
+
+namespace Pivra.Cli;
 
 /// <summary>Two made-up dancers for the link check: arms and legs swing with time, in the detector's 360 × 640 image.</summary>
 internal static class TestJoints

@@ -1,3 +1,4 @@
+using Pivra.Capture;
 using Pivra.Engine.Resources;
 using System.CommandLine;
 using System.Diagnostics;
@@ -6,7 +7,7 @@ using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
 using Pivra.Engine.Media;
 
-namespace Pivra.Capture;
+namespace Pivra.Cli;
 
 /// <summary>
 /// <c>pivra camera --list</c> prints the camera devices; <c>pivra camera --snapshot FILE [--camera NAME|FILE]</c>
@@ -28,7 +29,7 @@ internal static class CameraCommand
         capture.AddTo(command);
         command.SetAction(result =>
         {
-            if (capture.Apply(result) is { } error)
+            if (capture.Apply(result, AppSettings.Current) is { } error)
             {
                 Console.Error.WriteLine("pivra camera: " + error);
                 return 2;

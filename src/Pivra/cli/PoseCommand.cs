@@ -1,10 +1,10 @@
+using Pivra.Capture;
 using Pivra.Engine.Resources;
 using System.CommandLine;
 using System.Text.Json;
-using Pivra.Core;
 using Pivra.Pose;
 
-namespace Pivra.Capture;
+namespace Pivra.Cli;
 
 /// <summary>
 /// <c>pivra pose IMAGE...</c>: runs the detector on the frame the camera screen would make of each picture (scaled

@@ -2,12 +2,13 @@ using System.CommandLine;
 using System.Diagnostics;
 using System.Net;
 using Pivra.Core;
-using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
 using Pivra.Engine.Platform;
+using Pivra.Net;
+using Pivra.Tv;
 
-namespace Pivra.Net;
+namespace Pivra.Cli;
 
 /// <summary><c>pivra tv</c>: the TV-side receiver, as a window or (<c>--headless</c>) as a console that prints one line per event.</summary>
 internal static class TvCommand
@@ -28,7 +29,7 @@ internal static class TvCommand
         device.AddTo(command);
         command.SetAction(result =>
         {
-            if (device.Apply(result) is { } error)
+            if (device.Apply(AppSettings.Current) is { } error)
             {
                 Log.Error("pivra tv: " + error);
                 return 2;

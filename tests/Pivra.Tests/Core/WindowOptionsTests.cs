@@ -1,10 +1,13 @@
 using System.CommandLine;
-using Pivra.Core;
+using Pivra.Cli;
 
 namespace Pivra.Tests.Core;
 
-/// <summary>The window commands' <c>--window-at X,Y</c>: what it takes, what it refuses, what reaches the window host.</summary>
-public sealed class WindowPositionTests
+/// <summary>
+/// The window commands' <c>--window-at X,Y</c> and <c>--frames N</c>: what they take, what they refuse, what reaches
+/// the window host.
+/// </summary>
+public sealed class WindowOptionsTests
 {
     private static (WindowOptions Window, ParseResult Result) Parse(params string[] args)
     {
@@ -42,5 +45,26 @@ public sealed class WindowPositionTests
     {
         var (_, result) = Parse("--window-at", text);
         Assert.Contains(result.Errors, e => e.Message.Contains("--window-at takes X,Y", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("1.5")]
+    [InlineData("0")]
+    [InlineData("-3")]
+    public void A_count_that_is_not_a_whole_number_of_at_least_one_is_refused_in_one_line(string text)
+    {
+        var (_, result) = Parse("--screenshot", "x.png", "--frames", text);
+        Assert.Equal($"--frames takes a whole number of at least 1, not '{text}'.", Assert.Single(result.Errors).Message);
+    }
+
+    [Theory]
+    [InlineData(new string[0], 30)]
+    [InlineData(new[] { "--frames", "2" }, 2)]
+    public void A_count_given_or_not_reaches_the_window_host(string[] args, int frames)
+    {
+        var (window, result) = Parse(["--screenshot", "x.png", .. args]);
+        Assert.Empty(result.Errors);
+        Assert.Equal(frames, window.HostOptions(result).ScreenshotFrames);
     }
 }

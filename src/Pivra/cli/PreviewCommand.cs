@@ -1,13 +1,13 @@
 using System.CommandLine;
 using Pivra.Capture;
 using Pivra.Core;
-using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Scene;
 using Pivra.Net;
 using Pivra.Engine.UI;
+using Pivra.UI;
 
-namespace Pivra.UI;
+namespace Pivra.Cli;
 
 /// <summary><c>pivra preview PANEL</c>: the app with one panel shown over the main screen, with representative arguments.</summary>
 internal static class PreviewCommand
@@ -93,7 +93,8 @@ internal static class PreviewCommand
         capture.AddTo(command);
         command.SetAction(r =>
         {
-            if ((device.Apply(r) ?? capture.Apply(r)) is { } error)
+            var settings = AppSettings.Current;
+            if ((device.Apply(settings) ?? capture.Apply(r, settings)) is { } error)
             {
                 Log.Error("pivra: " + error);
                 return 2;

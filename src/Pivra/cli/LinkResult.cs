@@ -1,4 +1,6 @@
-namespace Pivra.Net;
+using Pivra.Net;
+
+namespace Pivra.Cli;
 
 /// <summary>The outcome of one link check.</summary>
 /// <param name="Transport">The transport checked.</param>

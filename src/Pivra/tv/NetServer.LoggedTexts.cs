@@ -1,4 +1,6 @@
-namespace Pivra.Net;
+using Pivra.Net;
+
+namespace Pivra.Tv;
 
 public sealed partial class NetServer
 {

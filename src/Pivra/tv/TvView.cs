@@ -2,8 +2,9 @@ using System.Numerics;
 using Pivra.Engine.Rendering;
 using Pivra.Engine.Scene;
 using Pivra.Engine.UI;
+using Pivra.Net;
 
-namespace Pivra.Net;
+namespace Pivra.Tv;
 
 /// <summary>
 /// The receiver window: endpoints, QR code and the phones heard on the left; the last joints of the first two
