@@ -69,21 +69,14 @@ internal sealed class PivraProcess : IDisposable
     /// <summary>Waits (bounded) for the end, calling <paramref name="whileWaiting"/> every 10 ms meanwhile if given; the exit code, or -1 when still running.</summary>
     public int Finish(double seconds, Action? whileWaiting = null)
     {
-        var bound = TimeSpan.FromSeconds(seconds);
-        if (whileWaiting == null)
-        {
-            if (!Process.WaitForExit(bound)) return -1;
-        }
-        else
-        {
-            var watch = Stopwatch.StartNew();
-            while (!Process.HasExited)
+        bool ended = whileWaiting == null
+            ? Process.WaitForExit(TimeSpan.FromSeconds(seconds))
+            : Wait.Until(() => Process.HasExited, seconds, () =>
             {
-                if (watch.Elapsed > bound) return -1;
                 whileWaiting();
                 Thread.Sleep(10);
-            }
-        }
+            });
+        if (!ended) return -1;
         Process.WaitForExit();
         return Process.ExitCode;
     }
@@ -91,13 +84,8 @@ internal sealed class PivraProcess : IDisposable
     /// <summary>The next output line not yet taken, waiting up to <paramref name="wait"/> for it.</summary>
     public bool TryTakeLine(TimeSpan wait, out string line) => incoming.TryTake(out line!, wait);
 
-    public bool WaitForLine(Func<string, bool> match, double seconds)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-            if (TryTakeLine(deadline - DateTime.UtcNow, out var line) && match(line)) return true;
-        return false;
-    }
+    public bool WaitForLine(Func<string, bool> match, double seconds) =>
+        Wait.Until(left => TryTakeLine(left, out var line) && match(line), seconds);
 
     public void Signal(string name)
     {

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Pivra.Tests;
 
 namespace Pivra.Pose.Tests;
 
@@ -30,12 +30,11 @@ public sealed class NetworksByThreadsTests
 
     private static PoseNetwork[] Await(NetworksByThreads sessions, int threads, int inUse, out TimeSpan madeIn)
     {
-        var waited = Stopwatch.StartNew();
-        while (waited.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            if (sessions.Ready(threads, inUse, out madeIn) is { } pair) return pair;
-            Thread.Sleep(10);
-        }
-        throw new TimeoutException($"the sessions for {threads} threads were not made in 60 s");
+        PoseNetwork[]? pair = null;
+        var made = TimeSpan.Zero;
+        if (!Wait.Until(() => (pair = sessions.Ready(threads, inUse, out made)) != null, 60, () => Thread.Sleep(10)))
+            throw new TimeoutException($"the sessions for {threads} threads were not made in 60 s");
+        madeIn = made;
+        return pair!;
     }
 }

@@ -40,8 +40,11 @@ internal sealed class EngineState
 
     public AssetCache Assets { get; } = new();
 
-    /// <summary>Steps of this host's web requests, handed over by their workers.</summary>
-    public WebRequestQueue WebQueue { get; } = new();
+    /// <summary>
+    /// Steps of this host's web requests, handed over by their workers. One queue for all of them keeps each
+    /// request's steps (response, chunks, end or failure) in the order its worker made them.
+    /// </summary>
+    public MainThreadQueue<WebEvent> WebQueue { get; } = new();
 
     public int ScreenWidth { get; set; } = 540;
 

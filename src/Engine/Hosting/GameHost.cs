@@ -129,7 +129,7 @@ public abstract class GameHost : IDisposable
             CallEach(static c => c.FixedUpdate());
         }
 
-        State.WebQueue.DeliverPending();
+        State.WebQueue.DeliverPending(static e => e.Request.Deliver(e));
         CallEach(static c => c.Update());
         Scene.Routines.RunFramePhase();
         CallEach(static c => c.LateUpdate());
@@ -298,15 +298,11 @@ public abstract class GameHost : IDisposable
         foreach (var component in Scene.ActiveComponents())
         {
             if (!component.IsActiveAndEnabled) continue;
-            try
+            CarryOn.Run((component, call), static c =>
             {
-                if (!component.Started) { component.Started = true; component.Start(); }
-                call(component);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{e.Message} {e.StackTrace}");
-            }
+                if (!c.component.Started) { c.component.Started = true; c.component.Start(); }
+                c.call(c.component);
+            });
         }
     }
 }

@@ -72,14 +72,8 @@ public sealed class RoutineScheduler
 
     private void Advance(Routine routine)
     {
-        bool more;
-        try
+        if (CarryOn.Step(routine, static r => r.Steps.MoveNext()) is not { } more)
         {
-            more = routine.Steps.MoveNext();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"{e.Message} {e.StackTrace}");
             routine.IsDone = true;
             return;
         }

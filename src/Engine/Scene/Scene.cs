@@ -119,14 +119,7 @@ public sealed class Scene
             // One left disabled since waking starts later, when it first gets a frame call.
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            try
-            {
-                c.Start();
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{e.Message} {e.StackTrace}");
-            }
+            CarryOn.Run(c, static c => c.Start());
         }
         awaitingStart.Clear();
     }

@@ -41,15 +41,8 @@ internal static class CanvasRenderer
             mesh.LocalToTarget = m;
             mesh.PixelsPerUnit = new Vector2(m.M11, m.M12).Length();
             mesh.Clip = item.Clip;
-            try
-            {
-                item.Graphic.PopulateMesh(mesh);
-            }
-            catch (Exception e)
-            {
-                // One broken graphic must not blank the whole screen.
-                Log.Error($"{e.Message} {e.StackTrace}");
-            }
+            // One broken graphic must not blank the whole screen.
+            CarryOn.Run((item.Graphic, mesh), static g => g.Graphic.PopulateMesh(g.mesh));
         }
         scratch.Clear();
     }

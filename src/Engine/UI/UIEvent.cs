@@ -22,10 +22,6 @@ public sealed class UIEvent
     /// <summary>Calls every listener.</summary>
     public void Invoke()
     {
-        foreach (var l in listeners.ToArray())
-        {
-            try { l(); }
-            catch (Exception e) { Log.Error($"{e.Message} {e.StackTrace}"); }
-        }
+        foreach (var l in listeners.ToArray()) CarryOn.Run(l);
     }
 }

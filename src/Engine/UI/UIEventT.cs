@@ -22,10 +22,6 @@ public sealed class UIEvent<T>
     /// <summary>Calls every listener with the value.</summary>
     public void Invoke(T value)
     {
-        foreach (var l in listeners.ToArray())
-        {
-            try { l(value); }
-            catch (Exception e) { Log.Error($"{e.Message} {e.StackTrace}"); }
-        }
+        foreach (var l in listeners.ToArray()) CarryOn.Run(value, l);
     }
 }

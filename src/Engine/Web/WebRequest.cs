@@ -39,7 +39,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private readonly SemaphoreSlim chunkSlots = new(MaxChunksInFlight, MaxChunksInFlight);
     private Dictionary<string, string> responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private volatile bool abandoned;
-    private WebRequestQueue? queue;
+    private MainThreadQueue<WebEvent>? queue;
     private bool sent;
     private bool completing;
 
@@ -174,7 +174,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         }
         catch (Exception ex)
         {
-            Log.Error($"{ex.Message} {ex.StackTrace}");
+            Log.Error(CarryOn.Describe(ex));
             if (!IsDone)
             {
                 Abandon();

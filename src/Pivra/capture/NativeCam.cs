@@ -16,7 +16,7 @@ public sealed class NativeCam : BaseCam
     public const int PreviewWidth = 1080, PreviewHeight = 1920;
 
     private readonly INativeCameraPlugin? plugin;
-    private readonly List<RawImage> imageList = [];
+    private readonly BoundImages images;
     private FrameTask? playTask;
     private INativeCameraDevice? device;
     private Texture2D? preview;
@@ -25,10 +25,11 @@ public sealed class NativeCam : BaseCam
     public NativeCam(INativeCameraPlugin? plugin)
     {
         this.plugin = plugin;
+        images = new BoundImages(SetImage);
     }
 
     /// <summary>The bound image elements, in binding order.</summary>
-    public IReadOnlyList<RawImage> Images => imageList;
+    public IReadOnlyList<RawImage> Images => images;
 
     /// <inheritdoc />
     public override byte[] Pixels32 => Pixels.ToArray();
@@ -63,18 +64,10 @@ public sealed class NativeCam : BaseCam
     }
 
     /// <inheritdoc />
-    public override void AddImage(RawImage image)
-    {
-        if (!imageList.Contains(image)) imageList.Add(image);
-        SetImage();
-    }
+    public override void AddImage(RawImage image) => images.Add(image);
 
     /// <inheritdoc />
-    public override void RemoveImage(RawImage image)
-    {
-        imageList.Remove(image);
-        SetImage();
-    }
+    public override void RemoveImage(RawImage image) => images.Remove(image);
 
     private IEnumerator Play(bool front)
     {
@@ -100,9 +93,6 @@ public sealed class NativeCam : BaseCam
     {
         if (preview is not { IsDisposed: false } p || device is not { IsRunning: true }) return;
         if (p.Height < 0 || p.Width < 0 || p.Pixels.IsEmpty) return;
-        foreach (var image in imageList)
-        {
-            PictureBinding.Show(image, p, (float)p.Width / p.Height);
-        }
+        images.Show(p, (float)p.Width / p.Height);
     }
 }

@@ -66,7 +66,7 @@ public sealed class QRScaner
         catch (Exception e)
         {
             // One bad frame must not end the scan, nor the other per-frame calls after this one.
-            Log.Error(e.Message + " " + e.StackTrace);
+            Log.Error(CarryOn.Describe(e));
             return;
         }
         if (Fields(text) is not { } fields) return;

@@ -49,7 +49,7 @@ public sealed class SkeletonDetecter
     /// <summary>Reads the target's picture back into the pixels, top row first; false when there is none to read.</summary>
     internal delegate bool ReadBackCall(RenderTarget target, Span<byte> rgba);
 
-    private readonly List<RawImage> imageList = [];
+    private readonly BoundImages images;
     private readonly Camera? camera;
     private readonly RawImage? sourceImage;
     private readonly Func<CamManager> cam;
@@ -86,6 +86,7 @@ public sealed class SkeletonDetecter
     internal SkeletonDetecter(SceneGraph scene, Func<CamManager> cam, Func<NetClient> net, Func<Orientation> orientation,
         Func<HostProfile> host, DetectCall detect)
     {
+        images = new BoundImages(SetImage);
         this.cam = cam;
         this.net = net;
         this.orientation = orientation;
@@ -153,18 +154,10 @@ public sealed class SkeletonDetecter
     }
 
     /// <summary>Shows the frame handed to the library in the element too.</summary>
-    public void AddImage(RawImage image)
-    {
-        if (!imageList.Contains(image)) imageList.Add(image);
-        SetImage();
-    }
+    public void AddImage(RawImage image) => images.Add(image);
 
     /// <summary>Stops showing the frame in the element.</summary>
-    public void RemoveImage(RawImage image)
-    {
-        imageList.Remove(image);
-        SetImage();
-    }
+    public void RemoveImage(RawImage image) => images.Remove(image);
 
     /// <summary>Developer aid: one made-up person with 14 joints at random places in the frame, all detected.</summary>
     public void Test()
@@ -297,10 +290,7 @@ public sealed class SkeletonDetecter
 
     private void SetImage()
     {
-        foreach (var image in imageList)
-        {
-            PictureBinding.Show(image, bufferTexture, (float)bufferTexture.Width / bufferTexture.Height);
-        }
+        images.Show(bufferTexture, (float)bufferTexture.Width / bufferTexture.Height);
     }
 
     // What the detector camera would draw and hand on: the camera picture as it stands now, how the element turns

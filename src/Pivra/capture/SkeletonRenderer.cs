@@ -22,7 +22,7 @@ public sealed class SkeletonRenderer
     private readonly Camera? camera;
     private readonly RawImage? rootImage;
     private readonly RenderTarget targetRT;
-    private readonly List<RawImage> imageList = [];
+    private readonly BoundImages images;
     private readonly List<Skeleton> pool = [];
     private readonly List<Skeleton> skeletonList = [];
     private FrameTask? frameTask;
@@ -41,6 +41,7 @@ public sealed class SkeletonRenderer
         root = rootObject?.Transform;
         rootImage = rootObject?.GetComponent<RawImage>();
         targetRT = new RenderTarget(TargetWidth, TargetHeight);
+        images = new BoundImages(SetImage);
     }
 
     /// <summary>The overlay's frame rectangle; every drawing is its child.</summary>
@@ -71,18 +72,10 @@ public sealed class SkeletonRenderer
     }
 
     /// <summary>Shows the overlay in the element too.</summary>
-    public void AddImage(RawImage image)
-    {
-        if (!imageList.Contains(image)) imageList.Add(image);
-        SetImage();
-    }
+    public void AddImage(RawImage image) => images.Add(image);
 
     /// <summary>Stops showing the overlay in the element.</summary>
-    public void RemoveImage(RawImage image)
-    {
-        imageList.Remove(image);
-        SetImage();
-    }
+    public void RemoveImage(RawImage image) => images.Remove(image);
 
     /// <summary>Takes the head effect chosen on the camera screen; it changes nothing in the drawing.</summary>
     public void SetHead(SkeletonEffectConfig? cfg)
@@ -151,9 +144,6 @@ public sealed class SkeletonRenderer
 
     private void SetImage()
     {
-        foreach (var image in imageList)
-        {
-            PictureBinding.Show(image, targetRT, (float)targetRT.Width / targetRT.Height);
-        }
+        images.Show(targetRT, (float)targetRT.Width / targetRT.Height);
     }
 }

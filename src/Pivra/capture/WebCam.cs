@@ -16,15 +16,21 @@ public sealed class WebCam : BaseCam
     /// <summary>The size and rate asked of the device (width × height, frames a second).</summary>
     public const int RequestedWidth = 1080, RequestedHeight = 1920, RequestedFps = 30;
 
-    private readonly List<RawImage> imageList = [];
+    private readonly BoundImages images;
     private FrameTask? playTask;
     private WebCamTexture? texture;
+
+    /// <summary>A source over the engine's webcam texture; nothing opens until <see cref="Start"/>.</summary>
+    public WebCam()
+    {
+        images = new BoundImages(SetImage);
+    }
 
     /// <summary>The engine's webcam texture in use, or null while stopped.</summary>
     public WebCamTexture? Texture => texture;
 
     /// <summary>The bound image elements, in binding order.</summary>
-    public IReadOnlyList<RawImage> Images => imageList;
+    public IReadOnlyList<RawImage> Images => images;
 
     /// <inheritdoc />
     public override byte[] Pixels32 => texture?.GetPixels32() ?? [];
@@ -61,18 +67,10 @@ public sealed class WebCam : BaseCam
     }
 
     /// <inheritdoc />
-    public override void AddImage(RawImage image)
-    {
-        if (!imageList.Contains(image)) imageList.Add(image);
-        SetImage();
-    }
+    public override void AddImage(RawImage image) => images.Add(image);
 
     /// <inheritdoc />
-    public override void RemoveImage(RawImage image)
-    {
-        imageList.Remove(image);
-        SetImage();
-    }
+    public override void RemoveImage(RawImage image) => images.Remove(image);
 
     private IEnumerator Play(bool front)
     {
@@ -108,13 +106,13 @@ public sealed class WebCam : BaseCam
     {
         if (!IsReady(requirePositive: false) || texture!.Texture is not { } picture) return;
         int angle = texture.VideoRotationAngle;
-        foreach (var image in imageList)
+        foreach (var image in images)
         {
             var material = new Material(Shader.CameraPreviewName);
             material.SetFloat("_Rotation", angle * 3.1415927f / 180);
             material.SetFloat("_Scale", texture.VideoVerticallyMirrored ? -1 : 1);
             image.Material = material;
-            PictureBinding.Show(image, picture, angle is 90 or 270 ? (float)picture.Height / picture.Width : (float)picture.Width / picture.Height);
         }
+        images.Show(picture, angle is 90 or 270 ? (float)picture.Height / picture.Width : (float)picture.Width / picture.Height);
     }
 }

@@ -79,16 +79,5 @@ public sealed class FrameTask
     }
 
     // A failing step ends the routine like a finished one, so its owner never waits on a dead task.
-    private bool Step()
-    {
-        try
-        {
-            return routine.MoveNext();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"{e.Message} {e.StackTrace}");
-            return false;
-        }
-    }
+    private bool Step() => CarryOn.Step(routine, static r => r.MoveNext()) == true;
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Pivra.Engine.Diagnostics;
+using Pivra.Engine.Hosting;
 using Pivra.Engine.Scene;
 
 namespace Pivra.Core;
@@ -10,13 +11,11 @@ namespace Pivra.Core;
 /// </summary>
 public sealed class MonoManager : Component
 {
-    private static readonly object locker = new();
-    private static readonly List<FrameTimer> _timerListAdd = [];
-    private static readonly List<Action> _actionListAdd = [];
-    private static readonly List<FrameTask> _taskListAdd = [];
-    private static readonly List<FrameTimer> _timerList = [];
-    private static readonly List<Action> _actionList = [];
-    private static readonly List<FrameTask> _taskList = [];
+    private static readonly MainThreadQueue<FrameTimer> newTimers = new();
+    private static readonly MainThreadQueue<Action> actions = new();
+    private static readonly MainThreadQueue<FrameTask> newTasks = new();
+    private static readonly List<FrameTimer> timers = [];
+    private readonly Action<FrameTask> startTask;
 
     // Field-like events add and remove with a compare-and-swap loop over an immutable delegate list,
     // and removal takes out the most recently added equal subscriber: exactly the hook semantics we need.
@@ -37,34 +36,33 @@ public sealed class MonoManager : Component
     /// <summary>The component the frame loop runs on, once the launcher made it.</summary>
     public static MonoManager? Instance { get; private set; }
 
+    /// <summary>Makes the frame-loop component (the launcher adds it to the scene).</summary>
+    public MonoManager()
+    {
+        startTask = task => CarryOn.Run((task, owner: this), static t => t.task.Start(t.owner));
+    }
+
     /// <summary>Queues an action for the next frame step; an empty action queues nothing. Any thread.</summary>
     public static void Call(Action? action)
     {
-        if (action == null) return;
-        lock (locker) _actionListAdd.Add(action);
+        if (action != null) actions.Post(action);
     }
 
     /// <summary>Queues a routine; the next frame step starts it on the frame-loop object. Any thread.</summary>
     public static FrameTask Call(IEnumerator routine)
     {
-        lock (locker)
-        {
-            var task = new FrameTask(routine);
-            _taskListAdd.Add(task);
-            return task;
-        }
+        var task = new FrameTask(routine);
+        newTasks.Post(task);
+        return task;
     }
 
     /// <summary>Queues a timer driven by the frame step. Any thread.</summary>
     public static FrameTimer Call(float duration, Action? onComplete, Action<float>? onUpdate = null,
         bool isLooped = false, bool useRealTime = false, object? autoDestroyOwner = null)
     {
-        lock (locker)
-        {
-            var timer = new FrameTimer(duration, onComplete, onUpdate, isLooped, useRealTime, autoDestroyOwner);
-            _timerListAdd.Add(timer);
-            return timer;
-        }
+        var timer = new FrameTimer(duration, onComplete, onUpdate, isLooped, useRealTime, autoDestroyOwner);
+        newTimers.Post(timer);
+        return timer;
     }
 
     /// <inheritdoc />
@@ -74,37 +72,21 @@ public sealed class MonoManager : Component
     }
 
     /// <summary>
-    /// The frame step: timers, then queued actions, then queued routines, then <see cref="OnUpdate"/>.
+    /// The frame step: timers, then queued actions in queue order, then queued routines, then <see cref="OnUpdate"/>.
+    /// Each queue gives what was queued when its turn began: an item queued by an item of the same queue waits for the next step.
     /// A failing timer, action or routine start is logged and the step goes on with the next item; nothing is retried.
     /// </summary>
     protected override void Update()
     {
-        lock (locker) { _timerList.AddRange(_timerListAdd); _timerListAdd.Clear(); }
-        foreach (var timer in _timerList) Guarded(timer.Update);
-        _timerList.RemoveAll(t => t.isDone);
+        newTimers.DeliverPending(static t => timers.Add(t));
+        foreach (var timer in timers) CarryOn.Run(timer, static t => t.Update());
+        timers.RemoveAll(static t => t.isDone);
 
-        lock (locker) { _actionList.AddRange(_actionListAdd); _actionListAdd.Clear(); }
-        foreach (var action in _actionList) Guarded(action);
-        _actionList.Clear();
-
-        lock (locker) { _taskList.AddRange(_taskListAdd); _taskListAdd.Clear(); }
-        foreach (var task in _taskList) Guarded(() => task.Start(this));
-        _taskList.Clear();
+        // One failing item must not starve the rest of the queue, this frame or later ones.
+        actions.DeliverPending(static a => CarryOn.Run(a));
+        newTasks.DeliverPending(startTask);
 
         OnUpdate?.Invoke();
-    }
-
-    // One failing item must not starve the rest of the queue, this frame or later ones.
-    private static void Guarded(Action item)
-    {
-        try
-        {
-            item();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"{e.Message} {e.StackTrace}");
-        }
     }
 
     /// <inheritdoc />

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Pivra.Engine.Diagnostics;
 using EngineLog = Pivra.Engine.Diagnostics.Log;
+using CarryOn = Pivra.Engine.Diagnostics.CarryOn;
 
 namespace Pivra.Net;
 
@@ -134,7 +135,7 @@ public sealed class TCPClient
         catch (Exception e)
         {
             var error = e is AggregateException { InnerException: { } inner } ? inner : e;
-            EngineLog.Error(error.Message + " " + error.StackTrace);
+            EngineLog.Error(CarryOn.Describe(error));
         }
     }
 
@@ -161,22 +162,11 @@ public sealed class TCPClient
         }
         if (s != null)
         {
-            try
+            CarryOn.Run(s, static s =>
             {
                 if (s.Connected) s.Shutdown(SocketShutdown.Both);
-            }
-            catch (Exception e)
-            {
-                LogError(e.Message + " " + e.StackTrace);
-            }
-            try
-            {
-                s.Dispose();
-            }
-            catch (Exception e)
-            {
-                LogError(e.Message + " " + e.StackTrace);
-            }
+            }, LogError);
+            CarryOn.Run(s, static s => s.Dispose(), LogError);
         }
         return true;
     }
@@ -306,7 +296,7 @@ public sealed class TCPClient
         catch (Exception e)
         {
             OnSent(msg, false);
-            if (Current(gen)) LogError(e.Message + " " + e.StackTrace);
+            if (Current(gen)) LogError(CarryOn.Describe(e));
         }
     }
 

@@ -1,3 +1,5 @@
+using Pivra.Engine.Diagnostics;
+
 namespace Pivra.Net;
 
 /// <summary>The loop every transport thread runs: one pass after another, 1 ms apart, a failing pass logged and the loop kept alive.</summary>
@@ -10,16 +12,10 @@ internal static class TransportLoop
     /// </summary>
     public static void Run(Func<bool> running, Func<bool> pass, Action<string> logError, bool quietWhenStopped)
     {
+        Action<string> log = quietWhenStopped ? error => { if (running()) logError(error); } : logError;
         while (running())
         {
-            try
-            {
-                if (!pass()) break;
-            }
-            catch (Exception e)
-            {
-                if (!quietWhenStopped || running()) logError(e.Message + " " + e.StackTrace);
-            }
+            if (CarryOn.Step(pass, static p => p(), log) == false) break;
             Thread.Sleep(1);
         }
     }

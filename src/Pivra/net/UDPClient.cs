@@ -5,6 +5,7 @@ using Pivra.Core;
 using Pivra.Device;
 using Pivra.Engine.Diagnostics;
 using EngineLog = Pivra.Engine.Diagnostics.Log;
+using CarryOn = Pivra.Engine.Diagnostics.CarryOn;
 
 namespace Pivra.Net;
 
@@ -146,7 +147,7 @@ public sealed class UDPClient
         }
         catch (Exception e)
         {
-            EngineLog.Error(e.Message + " " + e.StackTrace);
+            EngineLog.Error(CarryOn.Describe(e));
         }
     }
 
@@ -168,7 +169,7 @@ public sealed class UDPClient
             }
             catch (Exception e)
             {
-                EngineLog.Error(e.Message + " " + e.StackTrace);
+                EngineLog.Error(CarryOn.Describe(e));
                 s?.Dispose();
             }
         }
@@ -193,7 +194,7 @@ public sealed class UDPClient
         }
         catch (Exception e)
         {
-            EngineLog.Error(e.Message + " " + e.StackTrace);
+            EngineLog.Error(CarryOn.Describe(e));
             if (running) EndRun();
         }
     }
@@ -414,7 +415,7 @@ public sealed class UDPClient
             }
             catch (Exception e)
             {
-                LogError(e.Message + " " + e.StackTrace);
+                LogError(CarryOn.Describe(e));
             }
         }
         packets.Clear();

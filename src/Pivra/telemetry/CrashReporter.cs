@@ -71,7 +71,7 @@ public sealed class CrashReporter
     /// <summary>Logs an unhandled error and writes its crash file; returns the file's path, or null when it could not be written.</summary>
     internal string? Report(Exception error)
     {
-        Log.Error($"{error.Message} {error.StackTrace}");
+        Log.Error(CarryOn.Describe(error));
         if (CrashFolder == null) return null;
         try
         {

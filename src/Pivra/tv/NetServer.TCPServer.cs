@@ -47,7 +47,7 @@ public sealed partial class NetServer
                 }
                 catch (Exception e)
                 {
-                    onLog(LogLevel.Error, e.Message + " " + e.StackTrace);
+                    onLog(LogLevel.Error, CarryOn.Describe(e));
                     s.Dispose();
                 }
             }
@@ -171,15 +171,11 @@ public sealed partial class NetServer
             public void Stop()
             {
                 running = false;
-                try
+                // Also reached from the phone's receive thread, so the line goes through the server's queue.
+                CarryOn.Run(socket, static s =>
                 {
-                    if (socket.Connected) socket.Shutdown(SocketShutdown.Both);
-                }
-                catch (Exception e)
-                {
-                    // Also reached from the phone's receive thread, so the line goes through the server's queue.
-                    server.onLog(LogLevel.Error, e.Message + " " + e.StackTrace);
-                }
+                    if (s.Connected) s.Shutdown(SocketShutdown.Both);
+                }, error => server.onLog(LogLevel.Error, error));
                 socket.Dispose();
                 Volatile.Write(ref lastRecvTime, 0);
             }
@@ -208,7 +204,7 @@ public sealed partial class NetServer
                     catch (Exception e)
                     {
                         if (!running) break;
-                        string error = e.Message + " " + e.StackTrace;
+                        string error = CarryOn.Describe(e);
                         server.Remove(this);
                         server.onLog(LogLevel.Error, error);
                         break;

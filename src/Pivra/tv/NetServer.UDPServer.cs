@@ -59,7 +59,7 @@ public sealed partial class NetServer
                 }
                 catch (Exception e)
                 {
-                    onLog(LogLevel.Error, e.Message + " " + e.StackTrace);
+                    onLog(LogLevel.Error, CarryOn.Describe(e));
                 }
             }
             if (socket == null) return;
@@ -191,7 +191,7 @@ public sealed partial class NetServer
                 }
                 catch (Exception e)
                 {
-                    onLog(LogLevel.Error, e.Message + " " + e.StackTrace);
+                    onLog(LogLevel.Error, CarryOn.Describe(e));
                 }
             }
         }

@@ -150,18 +150,8 @@ public sealed partial class NetServer : Component
         lock (this)
         {
             // Indexed, so a job queued by a job of this drain runs in the same drain.
-            for (int i = 0; i < callbackList.Count; i++)
-            {
-                try
-                {
-                    callbackList[i]();
-                }
-                catch (Exception e)
-                {
-                    // A failing subscriber costs its own job only; the rest of the queue still runs.
-                    Log.Error(e.Message + " " + e.StackTrace);
-                }
-            }
+            // A failing subscriber costs its own job only; the rest of the queue still runs.
+            for (int i = 0; i < callbackList.Count; i++) CarryOn.Run(callbackList[i]);
             callbackList.Clear();
             if (droppedJobs > 0)
             {
@@ -195,14 +185,7 @@ public sealed partial class NetServer : Component
     /// <summary>A server's stop: closes its listening socket (under a blocked read, which ends it) and waits a moment for its thread.</summary>
     private static void StopListening(Socket? socket, Thread? thread)
     {
-        try
-        {
-            socket?.Dispose();
-        }
-        catch (Exception e)
-        {
-            Log.Error(e.Message + " " + e.StackTrace);
-        }
+        CarryOn.Run(socket, static s => s?.Dispose());
         thread?.Join(TimeSpan.FromSeconds(1));
     }
 }

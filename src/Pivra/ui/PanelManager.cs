@@ -134,9 +134,10 @@ public sealed class PanelManager
     /// </summary>
     public void OnUpdate()
     {
-        for (int i = 0; i < createList.Count; i++) Guarded(createList[i].OnCreateUpdate);
-        for (int i = 0; i < showList.Count; i++) Guarded(showList[i].OnShowUpdate);
-        if (showList.Count > 0) Guarded(showList[^1].OnTopUpdate);
+        // One failing screen is logged and must not stop the others' hooks.
+        for (int i = 0; i < createList.Count; i++) CarryOn.Run(createList[i], static p => p.OnCreateUpdate());
+        for (int i = 0; i < showList.Count; i++) CarryOn.Run(showList[i], static p => p.OnShowUpdate());
+        if (showList.Count > 0) CarryOn.Run(showList[^1], static p => p.OnTopUpdate());
     }
 
     /// <summary>Makes the object a child of the parent with its authored size, position, rotation and scale kept.</summary>
@@ -160,18 +161,5 @@ public sealed class PanelManager
         int target = below.SiblingIndex + 1;
         if (obj.SiblingIndex < below.SiblingIndex) target--;
         obj.SetSiblingIndex(target);
-    }
-
-    // One failing screen is logged and must not stop the others' hooks.
-    private static void Guarded(Action hook)
-    {
-        try
-        {
-            hook();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"{e.Message} {e.StackTrace}");
-        }
     }
 }

@@ -1,6 +1,7 @@
 using Pivra.Engine.Diagnostics;
 using Pivra.Engine.Hosting;
 using Raylib_cs;
+using Pivra.Tests;
 
 namespace Pivra.Engine.Tests.Hosting;
 
@@ -27,8 +28,7 @@ public sealed class WindowPlacementTests
             var at = Raylib.GetWindowPosition();
             return ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (Placed() != (atX, atY, width, height) && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        Wait.Until(() => Placed() == (atX, atY, width, height), 5);
         Assert.Equal((atX, atY, width, height), Placed());
         bool moved = (atX, atY) != (x, y);
         Assert.Equal(moved ? 1 : 0, log.At(LogLevel.Warning).Count(w => w.Contains($"corner {x},{y} is off the 1280 x 1024 screen", StringComparison.Ordinal)));

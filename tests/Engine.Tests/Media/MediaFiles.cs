@@ -55,33 +55,4 @@ internal static class MediaFiles
         if (!p.WaitForExit(30_000) || p.ExitCode != 0) throw new InvalidOperationException("ffmpeg failed: " + err.Result);
         return path;
     }
-
-    /// <summary>True when no process of that id exists any more (not even as a zombie waiting to be reaped).</summary>
-    public static bool IsGone(int pid)
-    {
-        var stat = $"/proc/{pid}/stat";
-        if (!File.Exists(stat)) return true;
-        try
-        {
-            var text = File.ReadAllText(stat);
-            // The state follows the parenthesised command name; a zombie is "Z".
-            return text[(text.LastIndexOf(')') + 2)..].StartsWith('X');
-        }
-        catch (IOException)
-        {
-            return true;
-        }
-    }
-
-    /// <summary>Polls a condition every 10 ms for at most the given time.</summary>
-    public static bool Within(TimeSpan limit, Func<bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < limit)
-        {
-            if (condition()) return true;
-            Thread.Sleep(10);
-        }
-        return condition();
-    }
 }

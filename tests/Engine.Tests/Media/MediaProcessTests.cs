@@ -1,4 +1,5 @@
 using Pivra.Engine.Media;
+using Pivra.Tests;
 
 namespace Pivra.Engine.Tests.Media;
 
@@ -23,8 +24,7 @@ public sealed class MediaProcessTests
         using var child = MediaProcess.Start("test", "sleep", ["30"]);
 
         // The start may return before the child has become the program.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (Command(child.Id) != "sleep" && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        Wait.Until(() => Command(child.Id) == "sleep", 10);
         Assert.Equal("sleep", Command(child.Id));
         Assert.NotEqual(ProcessGroup("self"), ProcessGroup(child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         child.Kill();

@@ -1,4 +1,5 @@
 using Pivra.Engine.Media;
+using Pivra.Tests;
 
 namespace Pivra.Engine.Tests.Media;
 
@@ -33,7 +34,7 @@ public sealed class MicrophoneTests : IDisposable
         Assert.True(Microphone.IsRecording(null));
         Assert.Equal((8000, 8000), (clip.Samples, clip.Frequency));
         // Past one second of real time the write position has wrapped round the one-second loop.
-        Assert.True(MediaFiles.Within(limit, () => clip.Written > 12000));
+        Assert.True(Wait.Until(() => clip.Written > 12000, limit.TotalSeconds));
         Assert.Equal(clip.Written % 8000, Microphone.GetPosition(null));
         var samples = new float[800];
         Assert.Equal(800, clip.Read(clip.Written - 800, samples));
@@ -44,7 +45,7 @@ public sealed class MicrophoneTests : IDisposable
 
         Assert.False(Microphone.IsRecording(null));
         Assert.Equal(0, Microphone.GetPosition(null));
-        Assert.True(MediaFiles.Within(limit, () => MediaFiles.IsGone(pid)));
+        Assert.True(Wait.Until(() => Processes.IsGone(pid), limit.TotalSeconds));
         Assert.Empty(log.Errors);
     }
 
@@ -73,13 +74,13 @@ public sealed class MicrophoneTests : IDisposable
         var clip = Microphone.Start(null, true, 1, 8000);
         if (kind == "killed")
         {
-            Assert.True(MediaFiles.Within(limit, () => clip!.Written > 0));
+            Assert.True(Wait.Until(() => clip!.Written > 0, limit.TotalSeconds));
             using var ffmpeg = System.Diagnostics.Process.GetProcessById(Microphone.ProcessId!.Value);
             ffmpeg.Kill();
         }
 
-        Assert.True(MediaFiles.Within(limit, () => !Microphone.IsRecording(null)));
-        Assert.True(MediaFiles.Within(limit, () => log.Errors.Count > 0));
+        Assert.True(Wait.Until(() => !Microphone.IsRecording(null), limit.TotalSeconds));
+        Assert.True(Wait.Until(() => log.Errors.Count > 0, limit.TotalSeconds));
         Thread.Sleep(50);
         var line = Assert.Single(log.Errors);
         Assert.StartsWith("microphone", line);

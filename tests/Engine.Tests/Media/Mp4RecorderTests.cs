@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Pivra.Engine.Media;
+using Pivra.Tests;
 
 namespace Pivra.Engine.Tests.Media;
 
@@ -106,7 +107,7 @@ public sealed class Mp4RecorderTests : IDisposable
         Assert.Empty(Directory.GetFiles(output));
         var line = Assert.Single(log.Errors);
         Assert.Contains("failed", line);
-        Assert.All(ids, id => Assert.True(MediaFiles.Within(TimeSpan.FromSeconds(5), () => MediaFiles.IsGone(id))));
+        Assert.All(ids, id => Assert.True(Wait.Until(() => Processes.IsGone(id), 5)));
     }
 
     [Fact]
@@ -149,7 +150,7 @@ public sealed class Mp4RecorderTests : IDisposable
             Assert.True(finished.Wait(TimeSpan.FromSeconds(20)), "the finishing step waited for ever");
             Assert.False(made);
             Assert.Contains("took no more input", Assert.Single(log.Errors));
-            Assert.All(ids, id => Assert.True(MediaFiles.Within(TimeSpan.FromSeconds(5), () => MediaFiles.IsGone(id))));
+            Assert.All(ids, id => Assert.True(Wait.Until(() => Processes.IsGone(id), 5)));
         }
         finally
         {

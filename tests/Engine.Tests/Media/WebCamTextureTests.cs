@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Pivra.Engine.Media;
+using Pivra.Tests;
 
 namespace Pivra.Engine.Tests.Media;
 
@@ -38,7 +39,7 @@ public sealed class WebCamTextureTests : IDisposable
         Assert.True(texture.IsPlaying);
         Assert.Equal(0, texture.Width);
 
-        Assert.True(MediaFiles.Within(limit, texture.Update));
+        Assert.True(Wait.Until(texture.Update, limit.TotalSeconds));
         Assert.Equal((width, height), (texture.Width, texture.Height));
         var pixels = texture.GetPixels32();
         Assert.Equal(width * height * 4, pixels.Length);
@@ -55,12 +56,12 @@ public sealed class WebCamTextureTests : IDisposable
         var device = CameraDevices.AddVirtual(MediaFiles.ShortClip);
         using var texture = new WebCamTexture(device.Name, 640, 480, 30);
         texture.Play();
-        Assert.True(MediaFiles.Within(limit, texture.Update));
+        Assert.True(Wait.Until(texture.Update, limit.TotalSeconds));
         var watch = Stopwatch.StartNew();
 
         // The clip is 15 frames at 30 a second: 36 frames taken means it looped at least twice, and at its own rate
         // the 35 frames after the first take 1.17 s. A slow machine only takes longer.
-        Assert.True(MediaFiles.Within(limit, () => { texture.Update(); return texture.FramesTaken >= 36; }), $"{texture.FramesTaken} frames");
+        Assert.True(Wait.Until(() => { texture.Update(); return texture.FramesTaken >= 36; }, limit.TotalSeconds), $"{texture.FramesTaken} frames");
         var took = watch.Elapsed;
 
         Assert.True(texture.IsPlaying);
@@ -74,10 +75,10 @@ public sealed class WebCamTextureTests : IDisposable
         var device = CameraDevices.AddVirtual(MediaFiles.Messi);
         using var texture = new WebCamTexture(device.Name, 1080, 1920, 30);
         texture.Play();
-        Assert.True(MediaFiles.Within(limit, texture.Update));
+        Assert.True(Wait.Until(texture.Update, limit.TotalSeconds));
         int pid = texture.ProcessId!.Value;
 
-        Assert.True(MediaFiles.Within(limit, () => MediaFiles.IsGone(pid)));
+        Assert.True(Wait.Until(() => Processes.IsGone(pid), limit.TotalSeconds));
         Thread.Sleep(100);
         Assert.False(texture.Update());
         Assert.True(texture.IsPlaying);
@@ -90,19 +91,19 @@ public sealed class WebCamTextureTests : IDisposable
         var device = CameraDevices.AddVirtual(MediaFiles.Vtest);
         using var texture = new WebCamTexture(device.Name, 1080, 1920, 30);
         texture.Play();
-        Assert.True(MediaFiles.Within(limit, texture.Update));
+        Assert.True(Wait.Until(texture.Update, limit.TotalSeconds));
         int first = texture.ProcessId!.Value;
 
         texture.Stop();
 
         Assert.False(texture.IsPlaying);
         Assert.Null(texture.ProcessId);
-        Assert.True(MediaFiles.Within(limit, () => MediaFiles.IsGone(first)));
+        Assert.True(Wait.Until(() => Processes.IsGone(first), limit.TotalSeconds));
         Assert.Equal(768, texture.Width);
 
         texture.Play();
         Assert.True(texture.IsPlaying);
-        Assert.True(MediaFiles.Within(limit, texture.Update));
+        Assert.True(Wait.Until(texture.Update, limit.TotalSeconds));
         Assert.NotEqual(first, texture.ProcessId);
         texture.Stop();
         texture.Stop();
@@ -134,14 +135,14 @@ public sealed class WebCamTextureTests : IDisposable
         texture.Play();
         int? pid = texture.ProcessId;
 
-        Assert.True(MediaFiles.Within(limit, () => !texture.IsPlaying));
+        Assert.True(Wait.Until(() => !texture.IsPlaying, limit.TotalSeconds));
         Assert.False(texture.Update());
         var line = Assert.Single(log.Errors);
         Assert.Contains(name, line);
         Assert.Contains(message, line);
         Assert.Equal(0, texture.Width);
         Assert.Null(texture.ProcessId);
-        if (pid is { } id) Assert.True(MediaFiles.Within(limit, () => MediaFiles.IsGone(id)));
+        if (pid is { } id) Assert.True(Wait.Until(() => Processes.IsGone(id), limit.TotalSeconds));
     }
 
     [Fact]
@@ -150,18 +151,18 @@ public sealed class WebCamTextureTests : IDisposable
         var device = CameraDevices.AddVirtual(MediaFiles.Vtest);
         using var texture = new WebCamTexture(device.Name, 1080, 1920, 30);
         texture.Play();
-        Assert.True(MediaFiles.Within(limit, texture.Update));
+        Assert.True(Wait.Until(texture.Update, limit.TotalSeconds));
         int pid = texture.ProcessId!.Value;
 
         // What an unplugged webcam looks like from here: FFmpeg ends on its own.
         using (var ffmpeg = Process.GetProcessById(pid)) ffmpeg.Kill();
 
-        Assert.True(MediaFiles.Within(limit, () => !texture.IsPlaying));
+        Assert.True(Wait.Until(() => !texture.IsPlaying, limit.TotalSeconds));
         texture.Update();
         Assert.Null(texture.ProcessId);
         var line = Assert.Single(log.Errors);
         Assert.Contains("stopped delivering frames", line);
-        Assert.True(MediaFiles.Within(limit, () => MediaFiles.IsGone(pid)));
+        Assert.True(Wait.Until(() => Processes.IsGone(pid), limit.TotalSeconds));
         texture.Stop();
         Assert.Single(log.Errors);
     }
@@ -176,7 +177,7 @@ public sealed class WebCamTextureTests : IDisposable
 
         texture.Play();
 
-        Assert.True(MediaFiles.Within(limit, texture.Update));
+        Assert.True(Wait.Until(texture.Update, limit.TotalSeconds));
         Assert.Equal(548, texture.Width);
     }
 

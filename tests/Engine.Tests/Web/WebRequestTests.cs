@@ -1,11 +1,11 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Net;
 using Microsoft.AspNetCore.Http;
 using Pivra.Engine.Hosting;
 using Pivra.Engine.Scene;
 using Pivra.Engine.Web;
 using Pivra.TestServer;
+using Pivra.Tests;
 using WebRequest = Pivra.Engine.Web.WebRequest;
 
 namespace Pivra.Engine.Tests.Web;
@@ -26,16 +26,12 @@ public sealed class WebRequestTests : IDisposable
     private static byte[] Pattern(int length) => Enumerable.Range(0, length).Select(i => (byte)(i * 7 + i / 251)).ToArray();
 
     // Runs frames, as a loop without display pacing does, until the condition holds.
-    private void Pump(Func<bool> until, double seconds = 20)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!until())
+    private void Pump(Func<bool> until, double seconds = 20) =>
+        Assert.True(Wait.Until(until, seconds, () =>
         {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, "condition not reached in time");
             WebRequest.WaitForEvents(TimeSpan.FromMilliseconds(20));
             host.Step();
-        }
-    }
+        }), "condition not reached in time");
 
     private static WebRequest Pinned(HttpsTestServer server, string path, HttpMethod method, ReceiveHandler? handler = null) =>
         new(server.BaseAddress + path, method) { CertificateHandler = new KeyPin(server.PublicKeyHex), ReceiveHandler = handler, Timeout = 10 };
@@ -248,8 +244,7 @@ public sealed class WebRequestTests : IDisposable
         }
         watcher.StartRoutine(Steps());
         // Without frames nothing reaches the main thread, however long the worker has been done.
-        var clock = Stopwatch.StartNew();
-        while (WebRequest.ActiveCount > 0 && clock.Elapsed.TotalSeconds < 20) Thread.Sleep(5);
+        Wait.Until(() => WebRequest.ActiveCount == 0, 20);
         Assert.False(request.IsDone);
         host.Step();
         long frame = Timing.GameTime.FrameCount;

@@ -163,7 +163,7 @@ public sealed class CamManagerTests : IDisposable
         Assert.False(cam.HasDevice);
         Assert.Equal((0, 0), (cam.Width, cam.Height));
         Assert.Empty(cam.Pixels32);
-        Assert.True(Within(() => IsGone(pid)));
+        Assert.True(Wait.Until(() => Processes.IsGone(pid), 10));
         Assert.Equal([image], ((WebCam)cam.Cam).Images);
 
         image.Texture = null;
@@ -220,7 +220,7 @@ public sealed class CamManagerTests : IDisposable
         using (var ffmpeg = Process.GetProcessById(pid)) ffmpeg.Kill();
 
         Assert.True(loop.StepUntil(() => !cam.HasDevice));
-        Assert.True(Within(() => IsGone(pid)));
+        Assert.True(Wait.Until(() => Processes.IsGone(pid), 10));
         var line = Assert.Single(loop.ExpectErrors());
         Assert.Contains("stopped delivering frames", line);
         cam.Stop();
@@ -329,30 +329,4 @@ public sealed class CamManagerTests : IDisposable
     private CamManager Desktop() => manager = new CamManager(true, HostProfile.Desktop);
 
     private RawImage NewImage(string name) => loop.Host.Scene.Create(name).AddComponent<RawImage>();
-
-    private static bool Within(Func<bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            if (condition()) return true;
-            Thread.Sleep(10);
-        }
-        return condition();
-    }
-
-    private static bool IsGone(int pid)
-    {
-        var stat = $"/proc/{pid}/stat";
-        if (!File.Exists(stat)) return true;
-        try
-        {
-            var text = File.ReadAllText(stat);
-            return text[(text.LastIndexOf(')') + 2)..].StartsWith('X');
-        }
-        catch (IOException)
-        {
-            return true;
-        }
-    }
 }

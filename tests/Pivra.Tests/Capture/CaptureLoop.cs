@@ -40,17 +40,11 @@ internal sealed class CaptureLoop : ILogSink, IDisposable
     public void Step(int frames = 1) => Host.Step(frames);
 
     /// <summary>Steps frames until the condition holds, sleeping a little between frames, for at most the given seconds of real time.</summary>
-    public bool StepUntil(Func<bool> condition, double seconds = 10)
+    public bool StepUntil(Func<bool> condition, double seconds = 10) => Wait.Until(condition, seconds, () =>
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            Host.Step();
-            Thread.Sleep(5);
-        }
-        return condition();
-    }
+        Host.Step();
+        Thread.Sleep(5);
+    });
 
     public void Write(LogLevel level, string text) => lines.Enqueue((level, text));
 

@@ -69,7 +69,7 @@ public sealed class DetectorSkipTests : IDisposable
     // Waits (bounded) until every joints text sent so far has arrived, and returns them all.
     private IReadOnlyList<string> Arrived()
     {
-        for (int i = 0; i < 200 && tv.Joints.Count < detector.MessagesSent; i++) Thread.Sleep(5);
+        Wait.Until(() => tv.Joints.Count >= detector.MessagesSent, 1);
         return tv.Joints;
     }
 

@@ -24,9 +24,7 @@ public sealed class PoseModelErrorTests : IDisposable
             ["link", "--camera", "/usr/share/doc/opencv-doc/examples/data/messi5.jpg", "--seconds", "60", "--address", address],
             new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = cache.FullName });
         // The model is loaded at the first detect, once the camera's first frame is in: wait for that, then a few more frames.
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!link.ErrorLines.Any(l => l.Contains("pose model", StringComparison.Ordinal)) && DateTime.UtcNow < deadline && !link.Process.HasExited)
-            Thread.Sleep(50);
+        Wait.Until(() => link.ErrorLines.Any(l => l.Contains("pose model", StringComparison.Ordinal)) || link.Process.HasExited, 60);
         Thread.Sleep(1000);
         link.Signal("TERM");
         link.Finish(30);

@@ -93,8 +93,7 @@ public sealed class LaunchScriptTests : IDisposable
             using (var term = Process.Start("kill", ["-" + signal, "--", (wholeGroup ? "-" : "") + run.Id.ToString(CultureInfo.InvariantCulture)])) term.WaitForExit(5000);
             Assert.True(run.WaitForExit(TimeSpan.FromSeconds(20)), "the script did not end");
             Assert.Equal(0, run.ExitCode);
-            var deadline = DateTime.UtcNow.AddSeconds(5);
-            while (started.Any(Alive) && DateTime.UtcNow < deadline) Thread.Sleep(50);
+            Wait.Until(() => !started.Any(Alive), 5);
             Assert.DoesNotContain(started, Alive);
         }
         finally

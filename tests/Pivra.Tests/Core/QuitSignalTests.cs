@@ -35,13 +35,13 @@ public sealed class QuitSignalTests
                 "-frames:v", "2", "-c:v", "libx264", "-pix_fmt", "yuv420p", clip);
             using var link = new PivraProcess("link", "--camera", clip, "--seconds", "120", "--address", OwnAddress());
             List<int> Camera() => ProcessesNaming(clip).FindAll(pid => pid != link.Process.Id);
-            Assert.True(Wait(() => Camera().Count > 0, 30), "the camera never started");
+            Assert.True(Wait.Until(() => Camera().Count > 0, 30, ScanPause), "the camera never started");
             Thread.Sleep(1000);
             Assert.NotEmpty(Camera());
             link.Signal("TERM");
             Assert.True(link.Process.WaitForExit(TimeSpan.FromSeconds(20)), "the link did not end");
             Assert.Contains(link.Lines, l => l.StartsWith("camera person.mp4: ", StringComparison.Ordinal));
-            Assert.True(Wait(() => Camera().Count == 0, 5), "left running: " + string.Join(", ", Camera()));
+            Assert.True(Wait.Until(() => Camera().Count == 0, 5, ScanPause), "left running: " + string.Join(", ", Camera()));
         }
         finally
         {
@@ -49,16 +49,8 @@ public sealed class QuitSignalTests
         }
     }
 
-    private static bool Wait(Func<bool> condition, double seconds)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            Thread.Sleep(50);
-        }
-        return true;
-    }
+    // Each check reads every process's command line: not more often than this.
+    private static void ScanPause() => Thread.Sleep(50);
 
     // Processes whose command line names the path (the camera's FFmpeg reads the picture by name).
     private static List<int> ProcessesNaming(string path)

@@ -82,8 +82,7 @@ public sealed class CameraRoadTests : IDisposable
         detector.Start();
         renderer.Start();
         // The camera gives pictures at the video's own rate whatever the frame rate, so the wait is in time, not frames.
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (perDetection && sent.Count < messages && waited.Elapsed < TimeSpan.FromSeconds(30)) Step();
+        if (perDetection) Wait.Until(() => sent.Count >= messages, 30, Step);
         tv.WaitForJoints(perDetection && sent.Count >= messages ? (int)sent[messages - 1].FirstMessage + 1 : messages, Step, 3000);
         detector.Stop();
         renderer.Stop();

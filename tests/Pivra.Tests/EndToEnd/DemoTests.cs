@@ -56,9 +56,7 @@ public sealed partial class DemoTests : IDisposable
         {
             // The receiver shares the demo's output: its note of the first joints message closes the loop.
             string joints = $"receive {address} ovamo.joints";
-            var deadline = DateTime.UtcNow.AddSeconds(90);
-            while (DateTime.UtcNow < deadline && !Lines().Any(l => l.StartsWith(joints, StringComparison.Ordinal)))
-                Thread.Sleep(50);
+            Wait.Until(() => Lines().Any(l => l.StartsWith(joints, StringComparison.Ordinal)), 90);
             Assert.True(Lines().Any(l => l.StartsWith(joints, StringComparison.Ordinal)), string.Join("\n", Lines()));
             Assert.Contains(Lines(), l => l.StartsWith("listening udp " + address, StringComparison.Ordinal));
             Assert.Contains(Lines(), l => l.StartsWith($"phone {address} udp joined", StringComparison.Ordinal));
@@ -103,9 +101,7 @@ public sealed partial class DemoTests : IDisposable
         Process? tv = null;
         try
         {
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < deadline && !Lines().Any(l => l.StartsWith("listening udp " + address, StringComparison.Ordinal)))
-                Thread.Sleep(50);
+            Wait.Until(() => Lines().Any(l => l.StartsWith("listening udp " + address, StringComparison.Ordinal)), 60);
             var match = Lines().Select(l => ReceiverLine().Match(l)).FirstOrDefault(m => m.Success);
             Assert.True(match != null && Lines().Any(l => l.StartsWith("listening udp " + address, StringComparison.Ordinal)), string.Join("\n", Lines()));
             tv = Process.GetProcessById(int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));

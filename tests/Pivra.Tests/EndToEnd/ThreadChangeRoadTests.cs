@@ -62,8 +62,7 @@ public sealed class ThreadChangeRoadTests : IDisposable
         CameraDevices.AddVirtual(file, "threads camera");
         cam.Start(true);
         detector.Start();
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!(cam.HasDevice && detector.Detections > 0) && waited.Elapsed < TimeSpan.FromSeconds(10)) Step();
+        Wait.Until(() => cam.HasDevice && detector.Detections > 0, 10, Step);
         Assert.True(cam.HasDevice, "the camera did not start");
 
         // A new picture before every frame's detection: the two people moved by a pixel or two.
@@ -80,8 +79,7 @@ public sealed class ThreadChangeRoadTests : IDisposable
         try
         {
             // Until the detections ran 30 times with a count made while they went on.
-            waited.Restart();
-            while (threadsOfDetection.Count(t => t > start) < 30 && waited.Elapsed < TimeSpan.FromSeconds(20)) Step();
+            Wait.Until(() => threadsOfDetection.Count(t => t > start) >= 30, 20, Step);
         }
         finally
         {

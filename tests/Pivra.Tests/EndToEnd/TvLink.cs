@@ -65,7 +65,7 @@ internal sealed class TvLink : IDisposable
     public void WaitForJoints(int count, Action step, int maxFrames = 600)
     {
         for (int frame = 0; frame < maxFrames && joints.Count < count; frame++) step();
-        for (int i = 0; i < 100 && joints.Count < count; i++) Thread.Sleep(5);
+        Wait.Until(() => joints.Count >= count, 0.5);
     }
 
     /// <summary>The record of a joints text.</summary>

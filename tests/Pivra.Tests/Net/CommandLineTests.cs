@@ -35,10 +35,12 @@ public sealed class CommandLineTests
 
             // The TV counts once a second: wait (bounded) for the count to reach what was sent, and no further.
             int joints = -1;
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-            while (joints < sent && tv.TryTakeLine(Remaining(deadline), out var line))
-                if (line.StartsWith($"rate {address} udp ", StringComparison.Ordinal))
+            Wait.Until(left =>
+            {
+                if (tv.TryTakeLine(left, out var line) && line.StartsWith($"rate {address} udp ", StringComparison.Ordinal))
                     joints = int.Parse(Regex.Match(line, @", (\d+) joints").Groups[1].Value, CultureInfo.InvariantCulture);
+                return joints >= sent;
+            }, 10);
             Assert.Equal(sent, joints);
         }
         finally
@@ -48,9 +50,6 @@ public sealed class CommandLineTests
         }
         Assert.Equal(0, tvCode);
     }
-
-    private static TimeSpan Remaining(DateTime deadline) =>
-        deadline > DateTime.UtcNow ? deadline - DateTime.UtcNow : TimeSpan.Zero;
 
     [Fact]
     public void Link_without_a_TV_fails_with_exit_code_1()

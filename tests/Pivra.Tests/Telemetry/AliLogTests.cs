@@ -45,17 +45,11 @@ public sealed class AliLogTests : IDisposable
         return aliLog;
     }
 
-    private bool Pump(Func<bool> condition, double seconds = 10)
+    private bool Pump(Func<bool> condition, double seconds = 10) => Wait.Until(condition, seconds, () =>
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) return false;
-            loop.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
+        loop.Step();
+        Thread.Sleep(1);
+    });
 
     private Dictionary<string, string> Request(int index)
     {

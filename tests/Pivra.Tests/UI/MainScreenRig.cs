@@ -77,7 +77,7 @@ public sealed class MainScreenRig : IDisposable
         ClearPanels();
         // A fresh start of the network, as the app's first show does: a stop still under way would swallow it.
         Context.NetClient.Stop();
-        for (int i = 0; i < 250 && Context.NetClient.Running; i++) Thread.Sleep(20);
+        Wait.Until(() => !Context.NetClient.Running, 5);
         Pivra.Device.Host.Current = savedHost;
         PermissionTool.Reset();
         Context.Data.Temp.caming = false;

@@ -9,7 +9,6 @@ using Pivra.Engine.Input;
 using Pivra.Engine.Timing;
 using Pivra.Net;
 using Pivra.Telemetry;
-using Pivra.Tests.Net;
 using Pivra.UI;
 
 namespace Pivra.Tests.UI;
@@ -378,11 +377,7 @@ public sealed class MainScreenTests
         Assert.Equal(("dev-1", "player-2", "run-3"), (Context.AliLog.TV_DeviceID, Context.AliLog.TV_PlayerID, Context.AliLog.TV_RuntimeID));
 
         Context.Data.Temp.caming = true;
-        for (int i = 0; i < 100 && rig.Screen.DisplayState != 0; i++)
-        {
-            Thread.Sleep(20);
-            rig.Step();
-        }
+        WaitConnected(rig);
         Assert.Equal(0, rig.Screen.DisplayState);
         Assert.Contains(tv.Phones(), p => p.Transport == NetProtType.TCP);
         Assert.IsType<CamPanel_V>(rig.Top);
@@ -421,11 +416,7 @@ public sealed class MainScreenTests
         var tv = rig.Tv(3);
         Context.Msg.Broadcast(MainPanel3.QRChecked, new[] { TestApp.Neighbour(3), tv.Port.ToString(CultureInfo.InvariantCulture), "d", "p", "r" });
         Context.Data.Temp.caming = true;
-        for (int i = 0; i < 100 && rig.Screen.DisplayState != 0; i++)
-        {
-            Thread.Sleep(20);
-            rig.Step();
-        }
+        WaitConnected(rig);
         Assert.Equal(0, rig.Screen.DisplayState);
     }
 

@@ -61,16 +61,11 @@ public sealed class QRScanPanelTests : IDisposable
         return panel;
     }
 
-    private bool StepUntil(Func<bool> condition, double seconds = 10)
+    private bool StepUntil(Func<bool> condition, double seconds = 10) => Wait.Until(condition, seconds, () =>
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds && !condition())
-        {
-            rig.App.Host.Step();
-            Thread.Sleep(2);
-        }
-        return condition();
-    }
+        rig.App.Host.Step();
+        Thread.Sleep(2);
+    });
 
     private void AssertClosedAndStopped(QRScanPanel panel, RawImage picture, int otherListeners = 0)
     {
