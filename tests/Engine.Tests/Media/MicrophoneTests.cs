@@ -35,7 +35,13 @@ public sealed class MicrophoneTests : IDisposable
         Assert.Equal((8000, 8000), (clip.Samples, clip.Frequency));
         // Past one second of real time the write position has wrapped round the one-second loop.
         Assert.True(Wait.Until(() => clip.Written > 12000, limit.TotalSeconds));
-        Assert.Equal(clip.Written % 8000, Microphone.GetPosition(null));
+        // The reader goes on writing while this reads: compare the two between its chunks.
+        Assert.True(Wait.Until(() =>
+        {
+            long written = clip.Written;
+            int position = Microphone.GetPosition(null);
+            return written == clip.Written && position == written % 8000;
+        }, limit.TotalSeconds), $"position {Microphone.GetPosition(null)} for {clip.Written} samples written");
         var samples = new float[800];
         Assert.Equal(800, clip.Read(clip.Written - 800, samples));
         Assert.InRange(samples.Max(), 0.05f, 1f);
