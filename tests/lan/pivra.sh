@@ -58,3 +58,27 @@ lan_ping() {
   ip netns exec "$(lan_ns "$1")" ping -q -c 10 -i 0.2 -W 2 "$2" 2>/dev/null |
     awk -F'[/ ]' '/^rtt/ { printf "%.0f %.0f %.0f", $8, $7, $9 }'
 }
+
+# Streams joints for 60 s from the phone (ph, 10.77.0.20) to the TV at 10.77.0.10 by udp or tcp and reads the outcome
+# into: code (link's exit), start, lost and dropped (when the phone and the TV dropped the link, if they did), drops
+# (those as text), sent, got (joints at the TV, by UDP as the app sends them) and share (per cent of sent).
+lan_stream_minute() {
+  local proto="$1"
+  start=$(lan_now)
+  if [ "$proto" = udp ]; then
+    lan_link ph link.log --address 10.77.0.20 --seconds 60
+  else
+    lan_link ph link.log --tcp 10.77.0.10:20002 --address 10.77.0.20 --seconds 60
+  fi
+  lan_wait "$LINK_PID" 90
+  code=$LAN_EXIT
+  lan_tv_stop
+  lost=$(lan_when link.log "$LINK_LOST")
+  dropped=$(tv_dropped_during tv.log link.log)
+  sent=$(link_sent link.log)
+  got=$(tv_joints tv.log 10.77.0.20 udp)
+  share=$(lan_calc "100 * ${got:-0} / ${sent:-1}")
+  drops=""
+  [ -n "$lost" ] && drops+="phone at $(lan_calc "$lost - $start") s "
+  [ -n "$dropped" ] && drops+="TV at $(lan_calc "$dropped - $start") s"
+}
