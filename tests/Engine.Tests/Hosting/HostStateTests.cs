@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Microsoft.AspNetCore.Http;
 using Pivra.Engine.Hosting;
@@ -10,6 +9,7 @@ using Pivra.Engine.UI;
 using Pivra.Engine.Tests.Web;
 using Pivra.Engine.Web;
 using Pivra.TestServer;
+using Pivra.Tests;
 using EngineResources = Pivra.Engine.Resources.Resources;
 using SceneGraph = Pivra.Engine.Scene.Scene;
 
@@ -96,12 +96,11 @@ public sealed class HostStateTests
         request.Send();
         using var second = new HeadlessHost();
         // Once its worker has ended, every step of the request is queued.
-        var clock = Stopwatch.StartNew();
-        while (WebRequest.ActiveCount > othersRunning && clock.Elapsed.TotalSeconds < 20) Thread.Sleep(5);
+        Wait.Until(() => WebRequest.ActiveCount <= othersRunning, 20);
 
         second.Step(3);
         Assert.False(request.IsDone);
-        while (!request.IsDone && clock.Elapsed.TotalSeconds < 20) first.Step();
+        Wait.Until(() => request.IsDone, 20, () => first.Step());
         Assert.True(request.IsDone);
         Assert.Equal((200L, ""), (request.ResponseCode, request.Error));
     }
