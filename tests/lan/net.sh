@@ -9,17 +9,24 @@ LAN_PREFIX=pvlan
 # Names of the namespaces a run (or one scenario of it) made.
 lan_namespaces() { ip netns list 2>/dev/null | awk '{print $1}' | grep "^$LAN_PREFIX-$1-" || true; }
 
-# Ends the given processes: TERM first (so a virtual screen removes its files), KILL what is left after 3 s.
-lan_end_processes() {
-  local pid alive
-  (($#)) || return 0
-  kill -TERM "$@" 2>/dev/null || true
-  for _ in $(seq 30); do
+# Waits until none of the given processes runs, at most TENTHS tenths of a second: lan_wait_gone TENTHS PID...
+lan_wait_gone() {
+  local tenths="$1" pid alive
+  shift
+  for _ in $(seq "$tenths"); do
     alive=0
     for pid in "$@"; do kill -0 "$pid" 2>/dev/null && alive=1; done
-    [ "$alive" = 0 ] && break
+    [ "$alive" = 0 ] && return 0
     sleep 0.1
   done
+  return 1
+}
+
+# Ends the given processes: TERM first (so a virtual screen removes its files), KILL what is left after 3 s.
+lan_end_processes() {
+  (($#)) || return 0
+  kill -TERM "$@" 2>/dev/null || true
+  lan_wait_gone 30 "$@" || true
   kill -KILL "$@" 2>/dev/null || true
 }
 

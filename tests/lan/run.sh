@@ -67,12 +67,7 @@ for s in "${scenarios[@]}"; do
   pids+=($!)
 done
 # Bounded: a scenario still running after 240 s is ended and has failed.
-for _ in $(seq 2400); do
-  running=0
-  for pid in "${pids[@]}"; do kill -0 "$pid" 2>/dev/null && running=1; done
-  [ "$running" = 0 ] && break
-  sleep 0.1
-done
+lan_wait_gone 2400 "${pids[@]}"
 kill -TERM "${pids[@]}" 2>/dev/null
 wait
 for i in "${!scenarios[@]}"; do
